@@ -1,0 +1,7 @@
+namespace Vantor;
+
+/// <summary>Identity of the engine layer.</summary>
+public static class EngineInfo
+{
+    public const string Name = "Vantor";
+}
