@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Vantor;
+
+/// <summary>Angle and rotation helpers in the engine's conventions (degrees; Euler order Z, then X, then Y).</summary>
+public static class EngineMath
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>The rotation that applies Z, then X, then Y (degrees).</summary>
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad) *
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad) *
+        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    /// <summary>Euler angles of a rotation, each in 0..360.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float m12 = 2f * (y * z - x * w);
+        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float angleX = MathF.Asin(sinX);
+        float angleY;
+        float angleZ;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            float m02 = 2f * (x * z + y * w);
+            float m22 = 1f - 2f * (x * x + y * y);
+            float m10 = 2f * (x * y + z * w);
+            float m11 = 1f - 2f * (x * x + z * z);
+            angleY = MathF.Atan2(m02, m22);
+            angleZ = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            // Gimbal lock: Y and Z turn about the same axis, so all of it goes to Y.
+            float m00 = 1f - 2f * (y * y + z * z);
+            float m20 = 2f * (x * z - y * w);
+            angleY = MathF.Atan2(-m20, m00);
+            angleZ = 0f;
+        }
+
+        return new Vector3(Repeat360(angleX * Rad2Deg), Repeat360(angleY * Rad2Deg), Repeat360(angleZ * Rad2Deg));
+    }
+
+    /// <summary>An angle in degrees brought into 0..360.</summary>
+    public static float Repeat360(float degrees)
+    {
+        float value = degrees % 360f;
+        if (value < 0f)
+        {
+            value += 360f;
+        }
+
+        if (value >= 360f)
+        {
+            value -= 360f;
+        }
+
+        return value;
+    }
+
+    /// <summary>The rotation whose +Z looks along <paramref name="forward"/> with +Y as close to <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+        {
+            return Quaternion.Identity;
+        }
+
+        Vector3 f = Vector3.Normalize(forward);
+        Vector3 right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            // Looking along the up axis: any right vector perpendicular to it will do.
+            right = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ, f);
+        }
+
+        right = Vector3.Normalize(right);
+        Vector3 u = Vector3.Cross(f, right);
+        var basis = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            u.X, u.Y, u.Z, 0f,
+            f.X, f.Y, f.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    public static float InverseLerp(float a, float b, float value) =>
+        a == b ? 0f : Math.Clamp((value - a) / (b - a), 0f, 1f);
+
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+}

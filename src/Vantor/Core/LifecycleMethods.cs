@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vantor;
+
+/// <summary>Which lifecycle methods a behaviour type overrides, found once per type by reflection.</summary>
+[Flags]
+internal enum LifecycleMethods
+{
+    None = 0,
+    Awake = 1 << 0,
+    OnEnable = 1 << 1,
+    Start = 1 << 2,
+    Update = 1 << 3,
+    LateUpdate = 1 << 4,
+    FixedUpdate = 1 << 5,
+    OnDisable = 1 << 6,
+    OnDestroy = 1 << 7,
+    OnApplicationPause = 1 << 8,
+    OnApplicationFocus = 1 << 9,
+    OnApplicationQuit = 1 << 10,
+    OnGUI = 1 << 11,
+
+    /// <summary>Methods that put a behaviour on a per-frame list once it has started.</summary>
+    PerFrame = Update | LateUpdate | FixedUpdate | OnGUI,
+}
+
+internal static class LifecycleMethodCache
+{
+    private static readonly ConcurrentDictionary<Type, LifecycleMethods> Cache = new();
+
+    private static readonly (string Name, Type[] Parameters, LifecycleMethods Flag)[] Methods =
+    [
+        ("Awake", Type.EmptyTypes, LifecycleMethods.Awake),
+        ("OnEnable", Type.EmptyTypes, LifecycleMethods.OnEnable),
+        ("Start", Type.EmptyTypes, LifecycleMethods.Start),
+        ("Update", Type.EmptyTypes, LifecycleMethods.Update),
+        ("LateUpdate", Type.EmptyTypes, LifecycleMethods.LateUpdate),
+        ("FixedUpdate", Type.EmptyTypes, LifecycleMethods.FixedUpdate),
+        ("OnDisable", Type.EmptyTypes, LifecycleMethods.OnDisable),
+        ("OnDestroy", Type.EmptyTypes, LifecycleMethods.OnDestroy),
+        ("OnApplicationPause", [typeof(bool)], LifecycleMethods.OnApplicationPause),
+        ("OnApplicationFocus", [typeof(bool)], LifecycleMethods.OnApplicationFocus),
+        ("OnApplicationQuit", Type.EmptyTypes, LifecycleMethods.OnApplicationQuit),
+        ("OnGUI", Type.EmptyTypes, LifecycleMethods.OnGUI),
+    ];
+
+    public static LifecycleMethods Get(Type type) => Cache.GetOrAdd(type, Detect);
+
+    private static LifecycleMethods Detect(Type type)
+    {
+        LifecycleMethods found = LifecycleMethods.None;
+        foreach ((string name, Type[] parameters, LifecycleMethods flag) in Methods)
+        {
+            MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+                null, parameters, null);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) &&
+                method.DeclaringType != typeof(Behaviour))
+            {
+                found |= flag;
+            }
+        }
+
+        return found;
+    }
+}

@@ -1,0 +1,421 @@
+using System.Numerics;
+
+namespace Vantor;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the ordered list of its children.
+/// Matrices follow System.Numerics conventions (row vectors, translation in M41..M43): a point p in local space is
+/// <c>Vector3.Transform(p, LocalToWorldMatrix)</c> in world space. World matrices are cached until a local value of the
+/// transform or of an ancestor changes.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            Transform current = this;
+            while (current._parent is not null)
+            {
+                current = current._parent;
+            }
+
+            return current;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            SetLocalPositionCore(value);
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkWorldDirty();
+        }
+    }
+
+    /// <summary>Local rotation as Euler angles (degrees, each 0..360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EngineMath.ToEuler(_localRotation);
+        set => LocalRotation = EngineMath.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Matrix4x4 world = LocalToWorldMatrix;
+            return new Vector3(world.M41, world.M42, world.M43);
+        }
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>World rotation as Euler angles (degrees, each 0..360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => EngineMath.ToEuler(Rotation);
+        set => Rotation = EngineMath.Euler(value);
+    }
+
+    /// <summary>The world scale, ignoring the skew that rotated, non-uniformly scaled parents introduce.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                                  Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = EngineMath.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+    }
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                "'" + Name + "' has " + _children.Count + " children.");
+        }
+
+        return _children[index];
+    }
+
+    /// <summary>Finds a descendant by a relative path of child names separated by '/'; null when any name is missing.</summary>
+    public Transform? Find(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        Transform? current = this;
+        bool anySegment = false;
+        foreach (Range range in relativePath.AsSpan().Split('/'))
+        {
+            ReadOnlySpan<char> segment = relativePath.AsSpan()[range];
+            if (segment.IsEmpty)
+            {
+                continue;
+            }
+
+            anySegment = true;
+            current = current.FindChild(segment);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return anySegment ? current : null;
+    }
+
+    /// <summary>The first direct child with this name.</summary>
+    public Transform? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (Transform child in _children)
+        {
+            if (!child.IsDestroyed && name.SequenceEqual(child.SceneObject.Name))
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (Transform? current = this; current is not null; current = current._parent)
+        {
+            if (current == parent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (or to the root of its scene for null), appended as the
+    /// last child. With <paramref name="worldPositionStays"/> the world position, rotation and scale are kept; otherwise
+    /// the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            EngineLog.LogError("Cannot make '" + Name + "' a child of its own descendant '" + parent.Name + "'.");
+            return;
+        }
+
+        if (parent is not null && parent.IsDestroyed)
+        {
+            EngineLog.LogError("Cannot make '" + Name + "' a child of the destroyed object '" + parent.Name + "'.");
+            return;
+        }
+
+        Vector3 worldPosition = default;
+        Quaternion worldRotation = default;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPosition = Position;
+            worldRotation = Rotation;
+            worldScale = LossyScale;
+        }
+
+        SceneObject owner = SceneObject;
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+        }
+        else
+        {
+            owner.Scene.RemoveRoot(owner);
+        }
+
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            if (owner.Scene != parent.SceneObject.Scene)
+            {
+                owner.SetSceneRecursive(parent.SceneObject.Scene);
+            }
+        }
+        else
+        {
+            owner.Scene.AddRoot(owner);
+        }
+
+        if (worldPositionStays)
+        {
+            _localRotation = parent is null
+                ? worldRotation
+                : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y),
+                Divide(worldScale.Z, parentScale.Z));
+            SetLocalPositionCore(parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition));
+        }
+
+        OnParentChanged();
+        MarkWorldDirty();
+        owner.RefreshActiveInHierarchy();
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null)
+        {
+            return _parent._children.IndexOf(this);
+        }
+
+        return SceneObject.Scene.IndexOfRoot(SceneObject);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is not null)
+        {
+            List<Transform> siblings = _parent._children;
+            siblings.Remove(this);
+            siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        }
+        else
+        {
+            SceneObject.Scene.MoveRoot(SceneObject, index);
+        }
+
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    /// <summary>Rotates a direction from local to world space (scale does not apply).</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) =>
+        Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    /// <summary>Transforms a vector from local to world space with rotation and scale, without position.</summary>
+    public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocalMatrix);
+
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    /// <summary>Turns the transform so that its forward (+Z) points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        Vector3 direction = target - Position;
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        Rotation = EngineMath.LookRotation(direction, up);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
+
+    /// <summary>Rotates by Euler angles in local space (applied after the current rotation's own axes).</summary>
+    public void Rotate(Vector3 eulerAngles) => LocalRotation = _localRotation * EngineMath.Euler(eulerAngles);
+
+    /// <summary>Rotates by Euler angles about the world axes.</summary>
+    public void RotateInWorld(Vector3 eulerAngles) => Rotation = EngineMath.Euler(eulerAngles) * Rotation;
+
+    public void Translate(Vector3 translation) => Position += TransformDirection(translation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    internal IReadOnlyList<Transform> Children => _children;
+
+    internal void AddChildInternal(Transform child) => _children.Add(child);
+
+    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+
+    internal void SetParentInternal(Transform? parent) => _parent = parent;
+
+    /// <summary>Moves the hierarchy and local values of <paramref name="old"/> to this transform.</summary>
+    internal void TakeOverFrom(Transform old)
+    {
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            int index = _parent._children.IndexOf(old);
+            _parent._children[index] = this;
+        }
+
+        _children.AddRange(old._children);
+        old._children.Clear();
+        foreach (Transform child in _children)
+        {
+            child._parent = this;
+        }
+
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        SetLocalPositionCore(old._localPosition);
+        MarkWorldDirty();
+    }
+
+    internal virtual void SetLocalPositionCore(Vector3 value)
+    {
+        _localPosition = value;
+        MarkWorldDirty();
+    }
+
+    internal void SetLocalPositionRaw(Vector3 value)
+    {
+        _localPosition = value;
+        MarkWorldDirty();
+    }
+
+    /// <summary>Called after the parent changed, before the world matrix is rebuilt.</summary>
+    internal virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>Called after this transform moved among its siblings.</summary>
+    internal virtual void OnSiblingOrderChanged()
+    {
+    }
+
+    private void MarkWorldDirty()
+    {
+        // A dirty transform's descendants are dirty too: a clean matrix is only ever built from a clean parent.
+        if (_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = true;
+        foreach (Transform child in _children)
+        {
+            child.MarkWorldDirty();
+        }
+    }
+
+    private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
+}

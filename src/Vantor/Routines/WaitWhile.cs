@@ -1,0 +1,12 @@
+namespace Vantor;
+
+/// <summary>Yield from a routine to resume in the first frame where the condition is false (checked once a frame).</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition)
+    {
+        Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+    }
+
+    public Func<bool> Condition { get; }
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vantor;
+
+/// <summary>
+/// Component types by name, for scene and prefab descriptions and for lookups by type name. Assemblies register
+/// themselves; the engine's own is registered from the start. A full name always resolves; a simple name resolves when
+/// one registered type has it.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type?> BySimpleName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Assembly, bool> Registered = new();
+
+    static ComponentTypes()
+    {
+        Register(typeof(ComponentTypes).Assembly);
+    }
+
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (!Registered.TryAdd(assembly, true))
+        {
+            return;
+        }
+
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException exception)
+        {
+            types = Array.FindAll(exception.Types, static type => type is not null)!;
+        }
+
+        foreach (Type type in types)
+        {
+            if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type) && type.FullName is not null)
+            {
+                Register(type);
+            }
+        }
+    }
+
+    public static void Register(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException(type.FullName + " is not a component type.", nameof(type));
+        }
+
+        ByFullName[type.FullName!] = type;
+
+        // A simple name shared by two types resolves to neither; their full names still do.
+        BySimpleName.AddOrUpdate(type.Name, type, (_, existing) => existing == type ? type : null);
+    }
+
+    /// <summary>The component type with this full or simple name, or null.</summary>
+    public static Type? Resolve(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (ByFullName.TryGetValue(name, out Type? type))
+        {
+            return type;
+        }
+
+        return BySimpleName.TryGetValue(name, out Type? simple) ? simple : null;
+    }
+
+    /// <summary>Whether the type or one of its base types has this simple or full name.</summary>
+    public static bool IsNamed(Type type, string name)
+    {
+        for (Type? current = type; current is not null && current != typeof(EngineObject); current = current.BaseType)
+        {
+            if (string.Equals(current.Name, name, StringComparison.Ordinal) ||
+                string.Equals(current.FullName, name, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Vantor;
+
+/// <summary>
+/// An asynchronous scene load. Over the frames after the request the description is fetched and parsed (progress
+/// rises to 0.9); the scene is then built and activated at the end of a frame once <see cref="AllowSceneActivation"/>
+/// is true (progress 1, done).
+/// </summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal SceneLoadOperation(Scene scene, SceneLoadMode mode)
+    {
+        Scene = scene;
+        Mode = mode;
+    }
+
+    public Scene Scene { get; }
+
+    public SceneLoadMode Mode { get; }
+
+    /// <summary>While false the load holds at progress 0.9.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Vantor;
+
+/// <summary>
+/// Copies an object tree: objects, transforms and components, with every component's public fields and properties.
+/// References to objects and components inside the copied tree point to their copies; arrays and lists are copied so
+/// the two trees never share one. The copy is built inactive and activated at the end, so its Awakes see it whole.
+/// </summary>
+internal static class SceneObjectCopier
+{
+    public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays,
+        Vector3? position = null, Quaternion? rotation = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy the destroyed object '" + original.Name + "'.", nameof(original));
+        }
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        Scene scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
+        SceneObject copy = CopyTree(original, scene, null, map, pairs);
+        copy.Name = original.Name + "(Clone)";
+
+        foreach ((Component from, Component to) in pairs)
+        {
+            CopyMembers(from, to, map);
+        }
+
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays);
+        }
+
+        if (position is not null)
+        {
+            copy.Transform.Position = position.Value;
+        }
+
+        if (rotation is not null)
+        {
+            copy.Transform.Rotation = rotation.Value;
+        }
+
+        copy.SetActive(original.ActiveSelf);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject original, Scene scene, Transform? parent,
+        Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        Transform from = original.Transform;
+        var copy = new SceneObject(original.Name, scene, from is RectTransform);
+        copy.SetActive(false);
+        map[original] = copy;
+        map[from] = copy.Transform;
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        copy.Layer = original.Layer;
+        copy.Tag = original.Tag;
+        Transform to = copy.Transform;
+        if (from is RectTransform fromRect && to is RectTransform toRect)
+        {
+            toRect.AnchorMin = fromRect.AnchorMin;
+            toRect.AnchorMax = fromRect.AnchorMax;
+            toRect.Pivot = fromRect.Pivot;
+            toRect.SizeDelta = fromRect.SizeDelta;
+        }
+
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
+        to.LocalPosition = from.LocalPosition;
+
+        foreach (Component component in original.ComponentList)
+        {
+            if (component is Transform || component.IsDestroyed)
+            {
+                continue;
+            }
+
+            Component added = copy.AddComponent(component.GetType());
+            if (component is Behaviour behaviour)
+            {
+                ((Behaviour)added).Enabled = behaviour.Enabled;
+            }
+
+            map[component] = added;
+            pairs.Add((component, added));
+        }
+
+        for (int i = 0; i < from.ChildCount; i++)
+        {
+            SceneObject child = from.GetChild(i).SceneObject;
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            SceneObject childCopy = CopyTree(child, scene, to, map, pairs);
+            childCopy.SetActive(child.ActiveSelf);
+        }
+
+        return copy;
+    }
+
+    private static void CopyMembers(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (ComponentMember member in ComponentMembers.Of(from.GetType()))
+        {
+            try
+            {
+                member.Set(to, Remap(member.Get(from), map));
+            }
+            catch (Exception exception)
+            {
+                Exception cause = exception is System.Reflection.TargetInvocationException { InnerException: { } inner }
+                    ? inner
+                    : exception;
+                EngineLog.LogError("Copy of '" + from.Name + "': " + from.GetType().Name + "." + member.Name +
+                                   " could not be set: " + cause.Message);
+            }
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject engineObject:
+                return map.TryGetValue(engineObject, out EngineObject? copied) ? copied : engineObject;
+            case Array array:
+                var arrayCopy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                {
+                    for (int i = 0; i < arrayCopy.Length; i++)
+                    {
+                        arrayCopy.SetValue(Remap(arrayCopy.GetValue(i), map), i);
+                    }
+                }
+
+                return arrayCopy;
+            case IList list when value.GetType().IsGenericType &&
+                                 value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (object? item in list)
+                {
+                    listCopy.Add(Remap(item, map));
+                }
+
+                return listCopy;
+            default:
+                return value;
+        }
+    }
+}
