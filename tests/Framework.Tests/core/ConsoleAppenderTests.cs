@@ -1,0 +1,105 @@
+using Vantor;
+
+namespace Framework.Tests.Core;
+
+public sealed class ConsoleAppenderTests : IDisposable
+{
+    private readonly LogScope _scope = new();
+
+    public ConsoleAppenderTests() => Log.AddAppender(new ConsoleAppender { Level = LogMessageType.MSG_NONE });
+
+    public void Dispose() => _scope.Dispose();
+
+    private IReadOnlyList<string> Screen()
+    {
+        _scope.DrainConsole();
+        return _scope.Console.Lines;
+    }
+
+    [Theory]
+    [InlineData(LogMessageType.MSG_NONE, "[NONE]: ", ConsoleColor.Gray)]
+    [InlineData(LogMessageType.MSG_STATUS, "[STATUS]: ", ConsoleColor.Green)]
+    [InlineData(LogMessageType.MSG_SQL, "[SQL]: ", ConsoleColor.Magenta)]
+    [InlineData(LogMessageType.MSG_DEBUG, "[DEBUG]: ", ConsoleColor.Blue)]
+    [InlineData(LogMessageType.MSG_INFO, "[INFO]: ", ConsoleColor.Green)]
+    [InlineData(LogMessageType.MSG_NOTICE, "[NOTICE]: ", ConsoleColor.Yellow)]
+    [InlineData(LogMessageType.MSG_WARNING, "[WARNING]: ", ConsoleColor.Cyan)]
+    [InlineData(LogMessageType.MSG_ERROR, "[ERROR]: ", ConsoleColor.Red)]
+    [InlineData(LogMessageType.MSG_FATALERROR, "[FATAL ERROR]: ", ConsoleColor.Red)]
+    [InlineData(LogMessageType.MSG_HACK, "[HACK]: ", ConsoleColor.Red)]
+    public void A_message_line_is_its_coloured_prefix_and_the_grey_text_without_a_time_stamp(LogMessageType type, string prefix, ConsoleColor color)
+    {
+        Log.WriteLine(type, "text {0}", 7);
+
+        Assert.Equal([prefix + "text 7", ""], Screen());
+        Assert.Equal(
+            [
+                new ConsoleRun(ConsoleColor.Gray, "\r"),
+                new ConsoleRun(color, prefix),
+                new ConsoleRun(ConsoleColor.Gray, "text 7"),
+                new ConsoleRun(ConsoleColor.Gray, " " + Environment.NewLine),
+            ],
+            _scope.Console.Runs);
+    }
+
+    [Fact]
+    public void The_prompt_and_the_typed_line_stay_at_the_bottom_under_every_message()
+    {
+        Log.WriteLine(LogMessageType.MSG_DOS_PROMPT, "> ");
+        Log.WriteLine(LogMessageType.MSG_INPUT, "spawn fish");
+        Log.Info("hi");
+        Log.Warn("a longer warning line");
+
+        Assert.Equal(["[INFO]: hi", "[WARNING]: a longer warning line", "> spawn fish"], Screen());
+        int bottom = 2;
+        Assert.Equal(ConsoleColor.Green, _scope.Console.ColorAt(bottom, 0));
+        Assert.Equal(ConsoleColor.White, _scope.Console.ColorAt(bottom, 2));
+        Assert.Equal("> spawn fish".Length, _scope.Console.CursorColumn);
+    }
+
+    [Fact]
+    public void A_new_prompt_redraws_the_bottom_line_with_the_typed_text_after_it()
+    {
+        Log.WriteLine(LogMessageType.MSG_INPUT, "abc");
+        Log.WriteLine(LogMessageType.MSG_DOS_PROMPT, "cmd> ");
+
+        Assert.Equal(["cmd> abc"], Screen());
+        Assert.Equal(ConsoleColor.Green, _scope.Console.ColorAt(0, 0));
+        Assert.Equal(ConsoleColor.White, _scope.Console.ColorAt(0, 5));
+    }
+
+    [Fact]
+    public void A_load_line_stays_on_its_line_and_the_next_record_overwrites_it()
+    {
+        Log.WriteLine(LogMessageType.MSG_LOAD, "loading 50%");
+        Log.WriteLine(LogMessageType.MSG_LOAD, "loading 100%");
+        Assert.Equal(["[LOAD]: loading 100%"], Screen());
+
+        Log.Info("all packages loaded");
+        Assert.Equal(["[INFO]: all packages loaded", ""], Screen());
+        Assert.Contains("[LOAD]: loading 100%", _scope.Console.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Braces_with_an_empty_argument_list_or_a_format_that_does_not_fit_are_shown_as_given()
+    {
+        Log.WriteLine(LogMessageType.MSG_INFO, "table {a = 1}", Array.Empty<object>());
+        Log.Info("missing {1}", "only one");
+        Log.Info("after");
+
+        Assert.Equal(["[INFO]: table {a = 1}", "[INFO]: missing {1}", "[INFO]: after", ""], Screen());
+        Assert.False(File.Exists(_scope.FatalErrorPath));
+    }
+
+    [Fact]
+    public void Lines_queued_from_many_threads_all_appear_whole()
+    {
+        Parallel.For(0, 200, i => Log.Info("line {0}", i));
+
+        var lines = Screen();
+        Assert.Equal(201, lines.Count);
+        Assert.Equal(
+            Enumerable.Range(0, 200).Select(i => "[INFO]: line " + i).Order(StringComparer.Ordinal),
+            lines.Take(200).Order(StringComparer.Ordinal));
+    }
+}
