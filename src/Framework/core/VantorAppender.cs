@@ -7,6 +7,20 @@ public class VantorAppender : ILogAppender
     private static readonly LogQueue s_LogInfoQueue = new(s_LockLogInfoQueue);
     private static readonly Action<List<LogInfo>> s_output = OutputBatch;
 
+    // By type: the prefix and the engine log call; the types above fatal errors have none.
+    private static readonly (string Prefix, Action<object?> Write)[] s_lines =
+    [
+        ("[NONE]: ", EngineLog.Log),
+        ("[STATUS]: ", EngineLog.Log),
+        ("[SQL]: ", EngineLog.Log),
+        ("[DEBUG]: ", EngineLog.Log),
+        ("[INFO]: ", EngineLog.Log),
+        ("[NOTICE]: ", EngineLog.LogWarning),
+        ("[WARNING]: ", EngineLog.LogWarning),
+        ("[ERROR]: ", EngineLog.LogError),
+        ("[FATAL_ERROR]: ", EngineLog.LogError),
+    ];
+
     private volatile LogMessageType _level = LogMessageType.MSG_INFO;
 
     public LogMessageType Level
@@ -27,36 +41,9 @@ public class VantorAppender : ILogAppender
     {
         foreach (var info in batch)
         {
-            switch (info.MessageFlag)
-            {
-                case LogMessageType.MSG_NONE:
-                    EngineLog.Log("[NONE]: " + info);
-                    break;
-                case LogMessageType.MSG_STATUS:
-                    EngineLog.Log("[STATUS]: " + info);
-                    break;
-                case LogMessageType.MSG_SQL:
-                    EngineLog.Log("[SQL]: " + info);
-                    break;
-                case LogMessageType.MSG_DEBUG:
-                    EngineLog.Log("[DEBUG]: " + info);
-                    break;
-                case LogMessageType.MSG_INFO:
-                    EngineLog.Log("[INFO]: " + info);
-                    break;
-                case LogMessageType.MSG_NOTICE:
-                    EngineLog.LogWarning("[NOTICE]: " + info);
-                    break;
-                case LogMessageType.MSG_WARNING:
-                    EngineLog.LogWarning("[WARNING]: " + info);
-                    break;
-                case LogMessageType.MSG_ERROR:
-                    EngineLog.LogError("[ERROR]: " + info);
-                    break;
-                case LogMessageType.MSG_FATALERROR:
-                    EngineLog.LogError("[FATAL_ERROR]: " + info);
-                    break;
-            }
+            int type = (int)info.MessageFlag;
+            if (type >= 0 && type < s_lines.Length)
+                s_lines[type].Write(s_lines[type].Prefix + info);
         }
     }
 }
