@@ -82,6 +82,32 @@ public sealed class FrameDriver : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for tests of network code: between frames it waits briefly
+    /// for a web transfer to post something instead of spinning. False when the condition still fails after
+    /// <paramref name="realSecondsLimit"/> seconds of real time (a guard against a hang, not a measured time).
+    /// </summary>
+    public bool RunUntilTransfers(Func<bool> condition, double realSecondsLimit = 30, float frameSeconds = 1f / 60f)
+    {
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp()
+                        + (long)(realSecondsLimit * System.Diagnostics.Stopwatch.Frequency);
+        while (!condition())
+        {
+            if (System.Diagnostics.Stopwatch.GetTimestamp() > deadline)
+            {
+                return false;
+            }
+
+            Step(frameSeconds);
+            if (!condition())
+            {
+                Networking.WebRequest.WaitForTransferActivity(TimeSpan.FromMilliseconds(5));
+            }
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();

@@ -1,0 +1,24 @@
+namespace Vantor.Networking;
+
+/// <summary>
+/// Base of handlers that stream the body through their own code: each chunk arrives in <see cref="DownloadHandler.ReceiveData"/>
+/// on the delivering thread. Without a buffer each chunk comes in a freshly allocated array of its exact length;
+/// with a preallocated buffer the chunks are copied into that one array, at most its length at a time.
+/// </summary>
+public abstract class DownloadHandlerScript : DownloadHandler
+{
+    protected DownloadHandlerScript()
+    {
+    }
+
+    protected DownloadHandlerScript(byte[] preallocatedBuffer)
+    {
+        ArgumentNullException.ThrowIfNull(preallocatedBuffer);
+        if (preallocatedBuffer.Length == 0)
+            throw new ArgumentException("The receive buffer must not be empty.", nameof(preallocatedBuffer));
+        PreallocatedBuffer = preallocatedBuffer;
+    }
+
+    /// <summary>The reused receive buffer, or null when every chunk gets an array of its own.</summary>
+    protected internal byte[]? PreallocatedBuffer { get; }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Concurrent;
+using System.Net;
+
+namespace Vantor.Networking;
+
+/// <summary>
+/// Process-wide state of the web requests: the shared HTTP client, the requests that have events waiting for
+/// delivery, the signal that wakes blocking waits, and the timer that ends timed-out transfers.
+/// </summary>
+internal static class WebTransferHub
+{
+    private static readonly ConcurrentQueue<WebRequest> Ready = new();
+    private static readonly ConcurrentDictionary<WebRequest, byte> Timed = new();
+    private static readonly SemaphoreSlim Activity = new(0, int.MaxValue);
+    private static readonly Timer TimeoutTimer = new(static _ => CheckTimeouts(), null, Timeout.Infinite, Timeout.Infinite);
+    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+
+    /// <summary>How often running transfers are checked against their time-outs (real time).</summary>
+    private const int TimeoutCheckMilliseconds = 20;
+
+    public static HttpClient Client => SharedClient.Value;
+
+    /// <summary>The real-time clock of requests that were given none.</summary>
+    public static IClock DefaultClock { get; } = new SystemClock();
+
+    /// <summary>Notes that <paramref name="request"/> has events queued; each request is queued once until delivered.</summary>
+    public static void Schedule(WebRequest request)
+    {
+        Ready.Enqueue(request);
+        if (Activity.CurrentCount < 64)
+            Activity.Release();
+    }
+
+    /// <summary>Delivers the events of every request that had some when the call began.</summary>
+    public static void DeliverReady()
+    {
+        // Bounded by the count at the start, so a transfer that keeps posting cannot hold the frame.
+        var count = Ready.Count;
+        for (var i = 0; i < count && Ready.TryDequeue(out var request); i++)
+            request.DeliverScheduled();
+    }
+
+    /// <summary>Blocks until some transfer posts an event or the time passes; true when woken by an event.</summary>
+    public static bool WaitForActivity(TimeSpan timeout) => Activity.Wait(timeout);
+
+    public static void Watch(WebRequest request)
+    {
+        Timed[request] = 0;
+        TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
+    }
+
+    public static void Unwatch(WebRequest request) => Timed.TryRemove(request, out _);
+
+    private static void CheckTimeouts()
+    {
+        if (Timed.IsEmpty)
+        {
+            TimeoutTimer.Change(Timeout.Infinite, Timeout.Infinite);
+            // A request watched between the check and the stop must not be left unchecked.
+            if (Timed.IsEmpty)
+                return;
+            TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
+        }
+        foreach (var request in Timed.Keys)
+            request.CheckTimeout();
+    }
+
+    private static HttpClient CreateClient()
+    {
+        // Certificate validation is the platform's own; it is never overridden.
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxConnectionsPerServer = int.MaxValue,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+}
