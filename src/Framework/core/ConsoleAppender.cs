@@ -46,11 +46,9 @@ public class ConsoleAppender : ILogAppender
             {
                 Log.AppendFatalError(e.ToString());
             }
-            catch (IOException)
+            catch (Exception)
             {
-            }
-            catch (UnauthorizedAccessException)
-            {
+                // Nowhere left to report it; the process must go on.
             }
         }
     }

@@ -34,27 +34,29 @@ public class FileAppender : ILogAppender
     /// </summary>
     public static FileAppender? GetAppender(string path)
     {
-        FileAppender appender;
+        Exception failure;
         lock (s_appenderMap)
         {
             if (s_appenderMap.TryGetValue(path, out var mapped))
                 return mapped;
-            appender = new FileAppender { fileName = path };
+            var appender = new FileAppender { fileName = path };
             s_appenderMap[path] = appender;
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (string.IsNullOrEmpty(folder))
+                    return null;
+                Directory.CreateDirectory(folder);
+                return appender;
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
         }
-        try
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (string.IsNullOrEmpty(folder))
-                return null;
-            Directory.CreateDirectory(folder);
-            return appender;
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.ToString());
-            return null;
-        }
+        // Logged outside the map's lock: the error line may reach file appenders of its own.
+        Log.Error(failure.ToString());
+        return null;
     }
 
     /// <summary>Writes the record and whatever other threads queued meanwhile; a failed write reaches the caller.</summary>

@@ -10,6 +10,15 @@ public sealed class ConsoleAppenderTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
+    private sealed class BrokenConsole : ITextConsole
+    {
+        public ConsoleColor Color { get; set; }
+
+        public object SyncRoot { get; } = new();
+
+        public void Write(string text) => throw new IOException("console is gone");
+    }
+
     private IReadOnlyList<string> Screen()
     {
         _scope.DrainConsole();
@@ -101,5 +110,19 @@ public sealed class ConsoleAppenderTests : IDisposable
         Assert.Equal(
             Enumerable.Range(0, 200).Select(i => "[INFO]: line " + i).Order(StringComparer.Ordinal),
             lines.Take(200).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_console_that_fails_on_the_pool_thread_is_recorded_and_later_lines_still_drain()
+    {
+        TextConsole.Current = new BrokenConsole();
+        Log.Info("lost");
+        _scope.DrainConsole();
+        TextConsole.Current = _scope.Console;
+
+        Log.Info("shown");
+
+        Assert.Equal(["[INFO]: shown", ""], Screen());
+        Assert.StartsWith("System.IO.IOException: console is gone", File.ReadAllText(_scope.FatalErrorPath));
     }
 }
