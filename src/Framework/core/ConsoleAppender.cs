@@ -41,15 +41,8 @@ public class ConsoleAppender : ILogAppender
         }
         catch (Exception e)
         {
-            // An exception on a pool thread would end the process: record it and stop this drain only.
-            try
-            {
-                Log.AppendFatalError(e.ToString());
-            }
-            catch (Exception)
-            {
-                // Nowhere left to report it; the process must go on.
-            }
+            // An exception on a pool thread would end the process.
+            RecordFailure(e);
         }
     }
 
@@ -58,8 +51,28 @@ public class ConsoleAppender : ILogAppender
         var console = TextConsole.Current;
         foreach (var info in batch)
         {
-            lock (console.SyncRoot)
-                Draw(console, info.MessageFlag, info.Message);
+            try
+            {
+                lock (console.SyncRoot)
+                    Draw(console, info.MessageFlag, info.Message);
+            }
+            catch (Exception e)
+            {
+                // Recorded before the drain ends, so whoever waits for the drain also sees the record of it.
+                RecordFailure(e);
+            }
+        }
+    }
+
+    private static void RecordFailure(Exception failure)
+    {
+        try
+        {
+            Log.AppendFatalError(failure.ToString());
+        }
+        catch (Exception)
+        {
+            // Nowhere left to report it; the process must go on.
         }
     }
 
