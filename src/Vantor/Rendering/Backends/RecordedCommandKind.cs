@@ -1,0 +1,11 @@
+namespace Vantor.Rendering;
+
+public enum RecordedCommandKind
+{
+    BeginFrame,
+    BeginView,
+    Clear,
+    DrawQuad,
+    EndView,
+    EndFrame,
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vantor.Rendering;
+
+namespace Vantor;
+
+/// <summary>
+/// A view of the scene drawn through the render pipeline. Cameras draw in rising <see cref="Depth"/>; each
+/// draws the renderers whose layer is in its <see cref="CullingMask"/>, into its <see cref="Rect"/> (normalised,
+/// origin bottom-left) of the screen or of its <see cref="TargetTexture"/>. The camera looks along its +Z.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private readonly List<Camera> _cameraStack = [];
+
+    /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var cameras = RenderWorld.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var camera = cameras[i];
+                if (camera.IsActiveAndEnabled && camera.SceneObject.Tag == "MainCamera")
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>How many cameras are enabled now.</summary>
+    public static int AllCamerasCount => RenderWorld.Cameras.Count;
+
+    /// <summary>Copies the enabled cameras into <paramref name="cameras"/> (as many as fit) and returns how many it copied.</summary>
+    public static int GetAllCameras(Camera[] cameras)
+    {
+        var all = RenderWorld.Cameras;
+        int count = Math.Min(all.Count, cameras.Length);
+        for (int i = 0; i < count; i++)
+        {
+            cameras[i] = all[i];
+        }
+
+        return count;
+    }
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>The vertical field of view in degrees, for perspective cameras.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    public float Depth { get; set; }
+
+    /// <summary>A bit per layer: the camera draws renderers on the layers whose bit is set (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 1f);
+
+    /// <summary>The part of the screen or target drawn to, normalised; origin bottom-left.</summary>
+    public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public RenderTexture? TargetTexture { get; set; }
+
+    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+
+    /// <summary>Overlay cameras drawn after this base camera, in list order, over its picture.</summary>
+    public List<Camera> CameraStack => _cameraStack;
+
+    /// <summary>Which renderer of the pipeline asset draws this camera; -1 for the asset's default.</summary>
+    public int RendererIndex { get; set; } = -1;
+
+    /// <summary>The width over the height of the area drawn to.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var pixels = PixelRect;
+            return pixels.Height > 0 ? pixels.Width / pixels.Height : 1f;
+        }
+    }
+
+    /// <summary>The area drawn to, in pixels of the screen or target; origin bottom-left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            CameraMath.ViewportPixels(Rect, TargetWidth, TargetHeight, out int x, out int y, out int width, out int height);
+            return new Rect(x, y, width, height);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+
+    public int PixelHeight => (int)PixelRect.Height;
+
+    /// <summary>World to camera space (camera at the origin looking along +Z), in the row-vector convention.</summary>
+    public Matrix4x4 WorldToCameraMatrix => CameraMath.View(Transform.Position, Transform.Rotation);
+
+    /// <summary>Camera space to clip space (depth -1..1).</summary>
+    public Matrix4x4 ProjectionMatrix => Orthographic
+        ? CameraMath.Orthographic(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
+        : CameraMath.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+
+    /// <summary>A world point in pixels of the area drawn to (origin bottom-left); z is the distance along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var viewport = WorldToViewportPoint(position);
+        var pixels = PixelRect;
+        return new Vector3(pixels.X + viewport.X * pixels.Width, pixels.Y + viewport.Y * pixels.Height, viewport.Z);
+    }
+
+    /// <summary>A world point in the normalised area drawn to (0..1, origin bottom-left); z is the distance along the view.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var view = Vector3.Transform(position, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        float w = Math.Abs(clip.W) > 1e-12f ? clip.W : 1e-12f;
+        return new Vector3((clip.X / w + 1f) * 0.5f, (clip.Y / w + 1f) * 0.5f, view.Z);
+    }
+
+    /// <summary>The world point at a pixel of the area drawn to, <c>z</c> world units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position)
+    {
+        var pixels = PixelRect;
+        float vx = pixels.Width > 0 ? (position.X - pixels.X) / pixels.Width : 0f;
+        float vy = pixels.Height > 0 ? (position.Y - pixels.Y) / pixels.Height : 0f;
+        return ViewportToWorldPoint(new Vector3(vx, vy, position.Z));
+    }
+
+    /// <summary>The world point at a normalised viewport position, <c>z</c> world units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        float ndcX = position.X * 2f - 1f;
+        float ndcY = position.Y * 2f - 1f;
+        Vector3 local;
+        if (Orthographic)
+        {
+            local = new Vector3(ndcX * OrthographicSize * Aspect, ndcY * OrthographicSize, position.Z);
+        }
+        else
+        {
+            float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            local = new Vector3(ndcX * tan * Aspect * position.Z, ndcY * tan * position.Z, position.Z);
+        }
+
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    internal int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+
+    internal int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>Registration order among cameras: the tie-break between cameras of equal depth.</summary>
+    internal long Sequence { get; private set; }
+
+    protected override void OnEnable()
+    {
+        Sequence = RenderWorld.NextSequence();
+        RenderWorld.Cameras.Add(this);
+    }
+
+    protected override void OnDisable() => RenderWorld.Cameras.Remove(this);
+
+    protected override void OnDestroy() => RenderWorld.Cameras.Remove(this);
+}

@@ -1,0 +1,67 @@
+namespace Vantor.Rendering;
+
+/// <summary>
+/// A renderer with its sort keys for one draw. Both sort modes are folded into the same key fields so that one
+/// comparison serves (sorting a span of a comparable struct allocates nothing).
+/// </summary>
+internal struct DrawItem : IComparable<DrawItem>
+{
+    public Renderer Renderer;
+    public long Key0;
+    public long Key1;
+    public long Key2;
+    public float Distance;
+    public long Key3;
+    public long Sequence;
+
+    public static DrawItem For(Renderer renderer, int queue, float depth, DrawSortMode mode)
+    {
+        long group = ((long)renderer.Material.InstanceId << 32) | (uint)(renderer.SortTexture?.InstanceId ?? 0);
+        var item = new DrawItem { Renderer = renderer, Sequence = renderer.Sequence };
+        if (mode == DrawSortMode.Opaque)
+        {
+            item.Key0 = queue;
+            item.Key2 = group;
+            item.Distance = depth;
+        }
+        else
+        {
+            item.Key0 = renderer.SortingLayerId;
+            item.Key1 = ((long)renderer.SortingOrder << 32) | (uint)queue;
+            item.Distance = -depth;
+            item.Key3 = group;
+        }
+
+        return item;
+    }
+
+    public readonly int CompareTo(DrawItem other)
+    {
+        int c = Key0.CompareTo(other.Key0);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = Key1.CompareTo(other.Key1);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = Key2.CompareTo(other.Key2);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = Distance.CompareTo(other.Distance);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = Key3.CompareTo(other.Key3);
+        return c != 0 ? c : Sequence.CompareTo(other.Sequence);
+    }
+}
