@@ -26,13 +26,17 @@ internal static class BuiltInShaders
         }
         """;
 
-    // Texture times vertex colour; the vertex colour already carries the renderer's and the material's colour.
-    private const string TexturedFragment = """
+    private const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
+
+        """;
+
+    // Texture times vertex colour; the vertex colour already carries the renderer's and the material's colour.
+    private const string TexturedFragment = FragmentHead + """
         void main()
         {
             finalColor = texture(texture0, fragTexCoord) * fragColor;
@@ -40,12 +44,7 @@ internal static class BuiltInShaders
         """;
 
     // Opaque: alpha is forced to one so that what the texture leaves transparent still covers what is behind.
-    private const string OpaqueFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
+    private const string OpaqueFragment = FragmentHead + """
         void main()
         {
             finalColor = vec4((texture(texture0, fragTexCoord) * fragColor).rgb, 1.0);

@@ -29,49 +29,13 @@ public sealed class RecordingBackend : IRenderBackend
     }
 
     /// <summary>The names of what drew the last frame's quads, in drawing order.</summary>
-    public List<string> DrawnSources()
-    {
-        var names = new List<string>();
-        foreach (var command in _commands)
-        {
-            if (command.Kind == RecordedCommandKind.DrawQuad)
-            {
-                names.Add(command.Source);
-            }
-        }
-
-        return names;
-    }
+    public List<string> DrawnSources() => Select(RecordedCommandKind.DrawQuad, command => command.Source);
 
     /// <summary>The names of the last frame's views, in drawing order.</summary>
-    public List<string> Views()
-    {
-        var names = new List<string>();
-        foreach (var command in _commands)
-        {
-            if (command.Kind == RecordedCommandKind.BeginView)
-            {
-                names.Add(command.View);
-            }
-        }
-
-        return names;
-    }
+    public List<string> Views() => Select(RecordedCommandKind.BeginView, command => command.View);
 
     /// <summary>The last frame's quads, in drawing order.</summary>
-    public List<RecordedCommand> Quads()
-    {
-        var quads = new List<RecordedCommand>();
-        foreach (var command in _commands)
-        {
-            if (command.Kind == RecordedCommandKind.DrawQuad)
-            {
-                quads.Add(command);
-            }
-        }
-
-        return quads;
-    }
+    public List<RecordedCommand> Quads() => Select(RecordedCommandKind.DrawQuad, command => command);
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
@@ -114,4 +78,18 @@ public sealed class RecordingBackend : IRenderBackend
     }
 
     public void EndFrame() => _commands.Add(new RecordedCommand { Kind = RecordedCommandKind.EndFrame });
+
+    private List<T> Select<T>(RecordedCommandKind kind, Func<RecordedCommand, T> selector)
+    {
+        var selected = new List<T>();
+        foreach (var command in _commands)
+        {
+            if (command.Kind == kind)
+            {
+                selected.Add(selector(command));
+            }
+        }
+
+        return selected;
+    }
 }
