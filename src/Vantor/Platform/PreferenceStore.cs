@@ -134,11 +134,11 @@ internal sealed class PreferenceStore
             }
 
             ReadSection(document, "ints", static node => node.GetValue<int>());
-            ReadSection(document, "floats", static node => node.GetValue<float>());
+            ReadSection(document, "floats", ReadFloat);
             ReadSection(document, "strings", static node => node.GetValue<string>());
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException
-                                              or FormatException or InvalidOperationException)
+                                              or FormatException or InvalidOperationException or OverflowException)
         {
             _values.Clear();
             EngineLog.LogError("Preferences in '" + _path + "' could not be read (" + exception.Message +
@@ -170,6 +170,11 @@ internal sealed class PreferenceStore
         }
     }
 
+    private static object ReadFloat(JsonNode node) =>
+        node is JsonValue value && value.TryGetValue(out string? text)
+            ? float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : node.GetValue<float>();
+
     private JsonObject Serialize()
     {
         var ints = new JsonObject();
@@ -185,7 +190,10 @@ internal sealed class PreferenceStore
                     ints[key] = number;
                     break;
                 case float number:
-                    floats[key] = JsonValue.Create(number);
+                    // JSON has no NaN or infinities; those are stored as their invariant texts.
+                    floats[key] = float.IsFinite(number)
+                        ? JsonValue.Create(number)
+                        : JsonValue.Create(number.ToString(CultureInfo.InvariantCulture));
                     break;
                 case string text:
                     strings[key] = text;

@@ -265,6 +265,7 @@ internal sealed class RoutineScheduler
                 if (stack.Count == 0)
                 {
                     Finish(state);
+                    ResumeWaitersOf(state, generation);
                     return;
                 }
 
@@ -279,6 +280,29 @@ internal sealed class RoutineScheduler
 
             SetWait(state, current);
             return;
+        }
+    }
+
+    /// <summary>Routines waiting for one that just ended go on at once, in the same pass, as if it had returned to them.</summary>
+    private void ResumeWaitersOf(RoutineState ended, int endedGeneration)
+    {
+        List<RoutineState> active = _active;
+        _passDepth++;
+        try
+        {
+            for (int i = 0; i < active.Count; i++)
+            {
+                RoutineState waiter = active[i];
+                if (waiter.Running && waiter.Wait == RoutineWaitKind.OtherRoutine && waiter.OtherState == ended &&
+                    waiter.OtherGeneration == endedGeneration)
+                {
+                    Advance(waiter);
+                }
+            }
+        }
+        finally
+        {
+            EndPass();
         }
     }
 
