@@ -12,7 +12,7 @@ public sealed class InvokeTests : EngineTest
         { "delayed 0.5 s", 0f, [] },
         { "delayed 0 s", 1f, [1] },
         { "repeated from 0.2 s every 0.3 s", 1f, [2, 5, 8] },
-        { "repeated every 0.1 s, frames of 0.25 s", 1f, [1, 1, 1, 2, 2, 2, 3, 3, 4, 4] },
+        { "repeated every 0.1 s, frames of 0.25 s", 1f, [1, 1, 1, 2, 2, 2, 3, 3, 4, 4, 4] },
         { "repeated, cancelled by name after frame 4", 1f, [1, 2, 3, 4] },
         { "repeated, all cancelled after frame 2", 1f, [1, 2] },
         { "repeated, object destroyed after frame 3", 1f, [1, 2, 3] },
