@@ -60,16 +60,55 @@ public static class ComponentTypes
         BySimpleName.AddOrUpdate(type.Name, type, (_, existing) => existing == type ? type : null);
     }
 
-    /// <summary>The component type with this full or simple name, or null.</summary>
+    /// <summary>
+    /// The component type with this full or simple name, or null. A name not registered yet makes the loaded
+    /// assemblies that build on the engine register first, so a program need not list them all.
+    /// </summary>
     public static Type? Resolve(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        Type? type = Lookup(name);
+        if (type is null && RegisterLoadedAssemblies())
+        {
+            type = Lookup(name);
+        }
+
+        return type;
+    }
+
+    private static Type? Lookup(string name)
+    {
         if (ByFullName.TryGetValue(name, out Type? type))
         {
             return type;
         }
 
         return BySimpleName.TryGetValue(name, out Type? simple) ? simple : null;
+    }
+
+    private static bool RegisterLoadedAssemblies()
+    {
+        string engine = typeof(ComponentTypes).Assembly.GetName().Name!;
+        bool added = false;
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || Registered.ContainsKey(assembly))
+            {
+                continue;
+            }
+
+            foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+            {
+                if (reference.Name == engine)
+                {
+                    Register(assembly);
+                    added = true;
+                    break;
+                }
+            }
+        }
+
+        return added;
     }
 
     /// <summary>Whether the type or one of its base types has this simple or full name.</summary>

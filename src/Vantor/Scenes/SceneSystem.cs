@@ -521,7 +521,7 @@ internal sealed class SceneSystem
                 return;
             }
 
-            Operation.SetProgressInternal(Stage * 0.3f);
+            Operation.SetProgressInternal(Stage switch { 1 => 0.3f, 2 => 0.6f, _ => 0.9f });
         }
 
         public bool EnsureParsed()

@@ -104,6 +104,28 @@ internal static class SceneValueCodec
 
         if (target.IsPrimitive || target == typeof(decimal))
         {
+            // Whole numbers are read as such: through a double, large 64-bit values would lose their last digits.
+            if (target == typeof(ulong) && node is JsonValue unsigned && unsigned.TryGetValue(out ulong large))
+            {
+                return large;
+            }
+
+            if (target == typeof(decimal) && node is JsonValue exact && exact.TryGetValue(out decimal money))
+            {
+                return money;
+            }
+
+            if (target != typeof(float) && target != typeof(double) && node is JsonValue whole &&
+                whole.TryGetValue(out long integer))
+            {
+                return Convert.ChangeType(integer, target, CultureInfo.InvariantCulture);
+            }
+
+            if (target != typeof(float) && target != typeof(double) && target != typeof(decimal))
+            {
+                throw new FormatException(context + ": expected a whole number.");
+            }
+
             return Convert.ChangeType(Number(node, context), target, CultureInfo.InvariantCulture);
         }
 
