@@ -32,8 +32,10 @@ public static class Xxtea
         Span<uint> keyWords = stackalloc uint[4];
         PrepareKey(key, keyWords);
         int dataWords = (data.Length + 3) >> 2;
-        var result = new byte[(dataWords + 1) * 4];
+        // Every byte is written below: the data, its zero padding and the length word.
+        byte[] result = GC.AllocateUninitializedArray<byte>((dataWords + 1) * 4);
         data.CopyTo(result);
+        result.AsSpan(data.Length, dataWords * 4 - data.Length).Clear();
         BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(dataWords * 4), data.Length);
         Span<uint> words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
         ToHostOrder(words);
@@ -65,7 +67,11 @@ public static class Xxtea
             data.CopyTo(block);
             block[data.Length..].Clear();
             int length = DecryptInPlace(block, key);
-            return length < 0 ? null : block[..length].ToArray();
+            if (length < 0)
+                return null;
+            byte[] result = GC.AllocateUninitializedArray<byte>(length);
+            block[..length].CopyTo(result);
+            return result;
         }
         finally
         {
@@ -113,65 +119,118 @@ public static class Xxtea
     }
 
     /// <summary>Runs the XXTEA encryption rounds over <paramref name="v"/> as one block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> key)
     {
-        int n = v.Length;
-        if (n < 2)
+        if (!CheckBlock(v, key))
             return;
-        if (key.Length < 4)
-            throw new ArgumentException("The key needs four words.", nameof(key));
         ref uint first = ref MemoryMarshal.GetReference(v);
-        ref uint k = ref MemoryMarshal.GetReference(key);
-        int last = n - 1;
-        int rounds = 6 + 52 / n;
+        int last = v.Length - 1;
+        int rounds = 6 + 52 / v.Length;
         uint sum = 0;
         uint z = Unsafe.Add(ref first, last);
         do
         {
             sum += Delta;
             int e = (int)((sum >> 2) & 3);
-            uint y;
+            // The key word of step p is key[(p & 3) ^ e]; steps taken four at a time start at p & 3 == 0.
+            uint k0 = key[e], k1 = key[1 ^ e], k2 = key[2 ^ e], k3 = key[3 ^ e];
+            // y is the old value of the next word, so it is also the old value of the word the next step changes.
+            uint y = first;
             int p = 0;
+            for (; p + 4 <= last; p += 4)
+            {
+                ref uint at = ref Unsafe.Add(ref first, p);
+                uint old = y;
+                y = Unsafe.Add(ref at, 1);
+                z = old + Mix(z, y, sum, k0);
+                at = z;
+                old = y;
+                y = Unsafe.Add(ref at, 2);
+                z = old + Mix(z, y, sum, k1);
+                Unsafe.Add(ref at, 1) = z;
+                old = y;
+                y = Unsafe.Add(ref at, 3);
+                z = old + Mix(z, y, sum, k2);
+                Unsafe.Add(ref at, 2) = z;
+                old = y;
+                y = Unsafe.Add(ref at, 4);
+                z = old + Mix(z, y, sum, k3);
+                Unsafe.Add(ref at, 3) = z;
+            }
             for (; p < last; p++)
             {
                 y = Unsafe.Add(ref first, p + 1);
-                z = Unsafe.Add(ref first, p) += Mix(z, y, sum, Unsafe.Add(ref k, (p & 3) ^ e));
+                z = Unsafe.Add(ref first, p) + Mix(z, y, sum, key[(p & 3) ^ e]);
+                Unsafe.Add(ref first, p) = z;
             }
             y = first;
-            z = Unsafe.Add(ref first, last) += Mix(z, y, sum, Unsafe.Add(ref k, (p & 3) ^ e));
+            z = Unsafe.Add(ref first, last) + Mix(z, y, sum, key[(last & 3) ^ e]);
+            Unsafe.Add(ref first, last) = z;
         }
         while (--rounds != 0);
     }
 
     /// <summary>Runs the XXTEA decryption rounds over <paramref name="v"/> as one block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> key)
     {
-        int n = v.Length;
-        if (n < 2)
+        if (!CheckBlock(v, key))
             return;
-        if (key.Length < 4)
-            throw new ArgumentException("The key needs four words.", nameof(key));
         ref uint first = ref MemoryMarshal.GetReference(v);
-        ref uint k = ref MemoryMarshal.GetReference(key);
-        int last = n - 1;
-        int rounds = 6 + 52 / n;
+        int last = v.Length - 1;
+        int rounds = 6 + 52 / v.Length;
         uint sum = unchecked((uint)rounds * Delta);
         uint y = first;
         do
         {
             int e = (int)((sum >> 2) & 3);
+            uint k0 = key[e], k1 = key[1 ^ e], k2 = key[2 ^ e], k3 = key[3 ^ e];
             uint z;
             int p = last;
+            // Single steps down to p & 3 == 3, then four at a time (key words 3, 2, 1, 0) while p - 3 > 0.
+            for (; p > 0 && (p & 3) != 3; p--)
+            {
+                z = Unsafe.Add(ref first, p - 1);
+                y = Unsafe.Add(ref first, p) - Mix(z, y, sum, key[(p & 3) ^ e]);
+                Unsafe.Add(ref first, p) = y;
+            }
+            for (; p >= 4; p -= 4)
+            {
+                ref uint at = ref Unsafe.Add(ref first, p);
+                z = Unsafe.Add(ref at, -1);
+                y = at - Mix(z, y, sum, k3);
+                at = y;
+                z = Unsafe.Add(ref at, -2);
+                y = Unsafe.Add(ref at, -1) - Mix(z, y, sum, k2);
+                Unsafe.Add(ref at, -1) = y;
+                z = Unsafe.Add(ref at, -3);
+                y = Unsafe.Add(ref at, -2) - Mix(z, y, sum, k1);
+                Unsafe.Add(ref at, -2) = y;
+                z = Unsafe.Add(ref at, -4);
+                y = Unsafe.Add(ref at, -3) - Mix(z, y, sum, k0);
+                Unsafe.Add(ref at, -3) = y;
+            }
             for (; p > 0; p--)
             {
                 z = Unsafe.Add(ref first, p - 1);
-                y = Unsafe.Add(ref first, p) -= Mix(z, y, sum, Unsafe.Add(ref k, (p & 3) ^ e));
+                y = Unsafe.Add(ref first, p) - Mix(z, y, sum, key[(p & 3) ^ e]);
+                Unsafe.Add(ref first, p) = y;
             }
             z = Unsafe.Add(ref first, last);
-            y = first -= Mix(z, y, sum, Unsafe.Add(ref k, e));
+            y = first - Mix(z, y, sum, k0);
+            first = y;
             sum -= Delta;
         }
         while (--rounds != 0);
+    }
+
+    private static bool CheckBlock(Span<uint> v, ReadOnlySpan<uint> key)
+    {
+        if (key.Length < 4)
+            throw new ArgumentException("The key needs four words.", nameof(key));
+        // A block of fewer than two words is left as it is.
+        return v.Length >= 2;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
