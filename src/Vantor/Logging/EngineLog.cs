@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Vantor;
 
@@ -39,10 +40,13 @@ public static class EngineLog
     /// <summary>Whether plain, warning and error lines carry the caller's stack trace (default true).</summary>
     public static bool CaptureStackTraces { get; set; } = true;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Log(object? message) => Write(EngineLogType.Log, Text(message), CallerStack());
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogWarning(object? message) => Write(EngineLogType.Warning, Text(message), CallerStack());
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogError(object? message) => Write(EngineLogType.Error, Text(message), CallerStack());
 
     /// <summary>Logs an exception: the message is "Type: message", the stack is the exception's own.</summary>
@@ -70,6 +74,8 @@ public static class EngineLog
         _ => message.ToString() ?? "Null",
     };
 
+    // Not inlined, so that the two frames skipped are always this method and the public log call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallerStack() => CaptureStackTraces ? new StackTrace(2, true).ToString() : string.Empty;
 
     private static string ExceptionStack(Exception exception)

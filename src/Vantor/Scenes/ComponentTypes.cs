@@ -13,6 +13,7 @@ public static class ComponentTypes
     private static readonly ConcurrentDictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Type?> BySimpleName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Assembly, bool> Registered = new();
+    private static readonly ConcurrentDictionary<Assembly, bool> Examined = new();
 
     static ComponentTypes()
     {
@@ -92,7 +93,8 @@ public static class ComponentTypes
         bool added = false;
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic || Registered.ContainsKey(assembly))
+            // Each assembly is looked at once, so names that stay unknown cost little.
+            if (assembly.IsDynamic || Registered.ContainsKey(assembly) || !Examined.TryAdd(assembly, true))
             {
                 continue;
             }
