@@ -76,6 +76,11 @@ internal static class SceneObjectCopier
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
         to.LocalPosition = from.LocalPosition;
+        if (from is RectTransform anchoredFrom && to is RectTransform anchoredTo)
+        {
+            // The anchored position, not the local one, is what stays when the copy lands in another rectangle.
+            anchoredTo.AnchoredPosition = anchoredFrom.AnchoredPosition;
+        }
 
         foreach (Component component in original.ComponentList)
         {

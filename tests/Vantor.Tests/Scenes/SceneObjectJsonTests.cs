@@ -145,4 +145,24 @@ public sealed class SceneObjectJsonTests : EngineTest
         Assert.False(copy.Transform.GetChild(0).SceneObject.ActiveSelf);
         Assert.Equal(5, copy.Layer);
     }
+
+    [Fact]
+    public void ACopiedRectangleKeepsItsAnchoredPlaceInANewParent()
+    {
+        var small = new SceneObject("small", typeof(RectTransform));
+        var large = new SceneObject("large", typeof(RectTransform));
+        ((RectTransform)small.Transform).SizeDelta = new Vector2(100f, 100f);
+        ((RectTransform)large.Transform).SizeDelta = new Vector2(400f, 200f);
+        var button = new SceneObject("button", typeof(RectTransform));
+        button.Transform.SetParent(small.Transform, worldPositionStays: false);
+        var rect = (RectTransform)button.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.AnchoredPosition = new Vector2(-10f, -20f);
+
+        var copy = (RectTransform)SceneObject.Instantiate(button, large.Transform).Transform;
+
+        Assert.Equal(new Vector2(-10f, -20f), copy.AnchoredPosition);
+        VectorAssert.Near(new Vector3(190f, 80f, 0f), copy.LocalPosition);
+        VectorAssert.Near(new Vector3(40f, 30f, 0f), rect.LocalPosition);
+    }
 }
