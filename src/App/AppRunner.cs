@@ -1,0 +1,41 @@
+using Vantor;
+using Vantor.Hosting;
+
+namespace Orvane.App;
+
+/// <summary>
+/// One run of the program: check for a display, open the window, start the engine with the program's scenes,
+/// load the start scene and run frames until the window closes (or the frame count is reached).
+/// </summary>
+internal static class AppRunner
+{
+    public const string Title = "Orvane";
+
+    public static int Run(LaunchOptions options)
+    {
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Title = Title,
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.EffectiveScreenshotFrame,
+        });
+        if (!host.TryOpen(out string error))
+        {
+            Console.Error.WriteLine($"{Title}: {error}");
+            return 1;
+        }
+
+        var engine = Engine.Start(new EngineSettings
+        {
+            Clock = new SystemClock(),
+            Platform = PlatformProfile.OtherPlayer,
+            DataPath = AppContext.BaseDirectory,
+            ProductName = Title,
+            TargetFrameRate = WindowHost.DefaultFrameRate,
+        });
+        LauncherScene.Register();
+        SceneManager.LoadScene(LauncherScene.Name);
+        return host.Run(engine);
+    }
+}
