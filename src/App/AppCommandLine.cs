@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Orvane.App;
 
@@ -11,6 +13,7 @@ internal static class AppCommandLine
         {
             Description = "Exit after this many frames (for smoke runs)",
             HelpName = "N",
+            CustomParser = result => PositiveNumber(result, "--frames"),
         };
         var screenshot = new Option<string?>("--screenshot")
         {
@@ -21,22 +24,8 @@ internal static class AppCommandLine
         {
             Description = "The frame the screenshot shows, counting from 1 (default: the last frame with --frames, else the first)",
             HelpName = "K",
+            CustomParser = result => PositiveNumber(result, "--screenshot-frame"),
         };
-
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-            {
-                result.AddError("--frames must be 1 or more");
-            }
-        });
-        screenshotFrame.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-            {
-                result.AddError("--screenshot-frame must be 1 or more");
-            }
-        });
 
         var root = new RootCommand("Orvane: the fishing-arcade framework's desktop program")
         {
@@ -46,8 +35,19 @@ internal static class AppCommandLine
         };
         root.Validators.Add(result =>
         {
-            int? frameCount = result.GetValue(frames);
-            int? shotFrame = result.GetValue(screenshotFrame);
+            int? frameCount;
+            int? shotFrame;
+            try
+            {
+                frameCount = result.GetValue(frames);
+                shotFrame = result.GetValue(screenshotFrame);
+            }
+            catch (InvalidOperationException)
+            {
+                // An option that did not parse has reported its own error.
+                return;
+            }
+
             if (shotFrame != null && result.GetValue(screenshot) == null)
             {
                 result.AddError("--screenshot-frame needs --screenshot");
@@ -65,5 +65,28 @@ internal static class AppCommandLine
             ScreenshotFrame = parse.GetValue(screenshotFrame),
         }));
         return root;
+    }
+
+    private static int? PositiveNumber(ArgumentResult result, string option)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return null;
+        }
+
+        string text = result.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+        {
+            result.AddError($"{option} takes a whole number, not '{text}'");
+            return null;
+        }
+
+        if (value < 1)
+        {
+            result.AddError($"{option} must be 1 or more");
+            return null;
+        }
+
+        return value;
     }
 }

@@ -1,0 +1,50 @@
+using Orvane.App;
+
+namespace App.Tests;
+
+public class AppCommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], null, null, 1)]
+    [InlineData(new[] { "--frames", "60" }, 60, null, 60)]
+    [InlineData(new[] { "--frames", "60", "--screenshot", "out.png" }, 60, "out.png", 60)]
+    [InlineData(new[] { "--frames", "60", "--screenshot", "out.png", "--screenshot-frame", "10" }, 60, "out.png", 10)]
+    [InlineData(new[] { "--screenshot", "a b/out.png" }, null, "a b/out.png", 1)]
+    public void Options_fill_the_launch_options(string[] arguments, int? frames, string? screenshot, int screenshotFrame)
+    {
+        LaunchOptions? seen = null;
+
+        int exitCode = AppCommandLine.Create(options =>
+        {
+            seen = options;
+            return 0;
+        }).Parse(arguments).Invoke();
+
+        Assert.Equal(0, exitCode);
+        Assert.NotNull(seen);
+        Assert.Equal(frames, seen.Frames);
+        Assert.Equal(screenshot, seen.ScreenshotPath);
+        Assert.Equal(screenshotFrame, seen.EffectiveScreenshotFrame);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be 1 or more")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame needs --screenshot")]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "x.png", "--screenshot-frame", "6" }, "comes after the last frame (5)")]
+    [InlineData(new[] { "--screenshot", "x.png", "--screenshot-frame", "0" }, "--screenshot-frame must be 1 or more")]
+    [InlineData(new[] { "--unknown" }, "--unknown")]
+    public void Bad_options_are_refused_before_anything_runs(string[] arguments, string message)
+    {
+        bool ran = false;
+
+        var result = AppCommandLine.Create(_ =>
+        {
+            ran = true;
+            return 0;
+        }).Parse(arguments);
+
+        Assert.Contains(result.Errors, error => error.Message.Contains(message, StringComparison.Ordinal));
+        Assert.False(ran);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Vantor;
+using Vantor.Hosting;
+using Vantor.Rendering;
+using Vantor.UI;
+
+namespace Window.Tests;
+
+public class DrawingTests
+{
+    private static readonly Color32 Background = new(0, 0, 40, 255);
+
+    private static Camera OrthographicCamera(float halfHeight, Color32 background)
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = halfHeight;
+        camera.BackgroundColor = background;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        return camera;
+    }
+
+    private static SpriteRenderer Square(string name, Color32 color, Vector3 position, float size)
+    {
+        var texture = new Texture2D(4, 4) { Name = name };
+        texture.Fill(color);
+        texture.Apply();
+        var renderer = new SceneObject(name).AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(texture, 4f / size);
+        renderer.Transform.Position = position;
+        return renderer;
+    }
+
+    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected)
+    {
+        var actual = shot.GetPixel32(x, y);
+        Assert.True(
+            Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2,
+            $"pixel ({x}, {y}): expected {expected}, got {actual}");
+    }
+
+    [WindowFact]
+    public void A_sprite_drawn_at_a_known_place_shows_there_in_the_screenshot()
+    {
+        var red = new Color32(255, 0, 0, 255);
+
+        // One world unit is one pixel: half height 120 over a 240-pixel window.
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, Background);
+            Square("red", red, new Vector3(60, 40, 0), 20);
+        });
+
+        Assert.Equal((WindowRun.Width, WindowRun.Height), (shot.Width, shot.Height));
+        int cx = (WindowRun.Width / 2) + 60;
+        int cy = (WindowRun.Height / 2) + 40;
+        AssertPixel(shot, cx, cy, red);
+        AssertPixel(shot, cx - 9, cy + 9, red);
+        AssertPixel(shot, cx - 12, cy, Background);
+        AssertPixel(shot, cx, cy + 12, Background);
+        AssertPixel(shot, WindowRun.Width / 2, WindowRun.Height / 2, Background);
+    }
+
+    [WindowFact]
+    public void Later_transparent_sprites_cover_earlier_ones_and_opaque_ones_hide_what_is_behind()
+    {
+        var green = new Color32(0, 255, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var yellow = new Color32(255, 255, 0, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, Background);
+            Square("under", green, new Vector3(-50, 0, 0), 40).SortingOrder = 0;
+            Square("over", blue, new Vector3(-40, 0, 0), 40).SortingOrder = 1;
+            // An opaque square in front of a transparent one that sorts later: depth keeps the opaque one visible.
+            var front = Square("front", yellow, new Vector3(50, 0, -1), 40);
+            front.SharedMaterial = new Material(Shader.Find("Vantor/Unlit")!);
+            Square("behind", green, new Vector3(55, 0, 1), 40).SortingOrder = 5;
+        });
+
+        int cy = WindowRun.Height / 2;
+        AssertPixel(shot, 160 - 68, cy, green);
+        AssertPixel(shot, 160 - 45, cy, blue);
+        AssertPixel(shot, 160 + 50, cy, yellow);
+        AssertPixel(shot, 160 + 73, cy, green);
+    }
+
+    [WindowFact]
+    public void A_camera_draws_only_into_its_viewport()
+    {
+        var clearLeft = new Color32(200, 0, 0, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, Background);
+            var left = OrthographicCamera(120, clearLeft);
+            left.Depth = 1;
+            left.Rect = new Rect(0f, 0f, 0.25f, 1f);
+        });
+
+        AssertPixel(shot, 10, 120, clearLeft);
+        AssertPixel(shot, 79, 10, clearLeft);
+        AssertPixel(shot, 81, 120, Background);
+    }
+
+    [WindowFact]
+    public void A_canvas_image_fills_its_anchored_rectangle_over_the_cameras()
+    {
+        var white = new Color32(255, 255, 255, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, Background);
+            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var panel = new SceneObject("Panel", typeof(RectTransform), typeof(Image));
+            panel.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            var rect = (RectTransform)panel.Transform;
+            rect.AnchorMin = new Vector2(0.5f, 0f);
+            rect.AnchorMax = new Vector2(1f, 0.5f);
+            rect.SizeDelta = Vector2.Zero;
+            rect.AnchoredPosition = Vector2.Zero;
+            panel.GetComponent<Image>()!.Color = white;
+        });
+
+        AssertPixel(shot, 200, 60, new Color32(255, 255, 255, 255));
+        AssertPixel(shot, 158, 60, Background);
+        AssertPixel(shot, 200, 122, Background);
+    }
+
+    [WindowFact]
+    public void Chinese_text_draws_visible_glyphs()
+    {
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, new Color32(0, 0, 0, 255));
+            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var label = new SceneObject("Label", typeof(RectTransform), typeof(Text));
+            label.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            var rect = (RectTransform)label.Transform;
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
+            var text = label.GetComponent<Text>()!;
+            text.Value = "正在启动";
+            text.FontSize = 48;
+            text.Alignment = TextAnchor.MiddleCenter;
+        });
+
+        Assert.False(Font.Default.IsEmpty, "the machine has no CJK font (install fonts-wqy-microhei)");
+        int lit = 0;
+        for (int y = 80; y < 160; y++)
+        {
+            for (int x = 40; x < 280; x++)
+            {
+                if (shot.GetPixel32(x, y).R > 128)
+                {
+                    lit++;
+                }
+            }
+        }
+
+        Assert.InRange(lit, 300, 10000);
+        Assert.True(shot.GetPixel32(5, 5).R < 10, "outside the text stays black");
+    }
+
+    [WindowFact]
+    public void Every_built_in_shader_compiles_and_broken_glsl_is_reported_not_fatal()
+    {
+        using var host = new WindowHost(new WindowHostOptions { Width = 64, Height = 64, FrameLimit = 1 });
+        Assert.True(host.TryOpen(out string error), error);
+        var backend = host.Backend!;
+        Engine.Start(new EngineSettings());
+
+        foreach (var shader in Shader.BuiltIn)
+        {
+            Assert.True(backend.TryCompile(shader), shader.Name);
+        }
+
+        using var log = EngineLog.Capture();
+        var broken = new Shader("Test/Broken", "#version 330\nvoid main() { gl_Position = vec4(0.0) }", "#version 330\nout vec4 c; void main() { c = 1; }", RenderQueue.Transparent, alphaBlend: true);
+        Assert.False(backend.TryCompile(broken));
+        Assert.Contains(log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
+    }
+}
