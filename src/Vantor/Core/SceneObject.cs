@@ -215,6 +215,17 @@ public sealed class SceneObject : EngineObject
         return found.ToArray();
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the components of this object and its descendants, depth
+    /// first in child order, without allocating; walks that run often reuse one list.
+    /// </summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectComponentsInChildren(results, includeInactive);
+    }
+
     /// <summary>This object's component or the first in its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {

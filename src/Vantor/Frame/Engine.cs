@@ -21,6 +21,9 @@ public sealed class Engine
     private bool _inFrame;
     private Action? _quitting;
 
+    // The thread that runs frames; until the first frame, the thread that made the engine.
+    private volatile int _mainThreadId = Environment.CurrentManagedThreadId;
+
     private Engine(EngineSettings settings)
     {
         Settings = settings;
@@ -60,6 +63,19 @@ public sealed class Engine
     public IFrameRenderer? Renderer { get; set; }
 
     public bool IsShutDown { get; private set; }
+
+    /// <summary>
+    /// Whether the calling thread is the current engine's main thread (the one that runs its frames); safe from any
+    /// thread, false when no engine exists.
+    /// </summary>
+    public static bool IsMainThread
+    {
+        get
+        {
+            Engine? current = Volatile.Read(ref _current);
+            return current is not null && current._mainThreadId == Environment.CurrentManagedThreadId;
+        }
+    }
 
     /// <summary>Set by <see cref="Application.Quit"/>: the host closes after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -167,6 +183,7 @@ public sealed class Engine
         }
 
         _inFrame = true;
+        _mainThreadId = Environment.CurrentManagedThreadId;
         try
         {
             // 1. Time.

@@ -102,6 +102,28 @@ public static class SceneManager
     /// <summary>The scene holding objects that survive scene loads.</summary>
     public static Scene SurvivingScene => Scenes.SurvivingScene;
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an object of a loaded scene or of the surviving scene
+    /// (scenes in load order, roots in order, depth first), or null. Objects inactive in the hierarchy are skipped
+    /// unless <paramref name="includeInactive"/> is set.
+    /// </summary>
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (Scene scene in Scenes.AllScenes())
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                T? found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Moves a root object (with its tree) to another loaded scene.</summary>
     public static void MoveObjectToScene(SceneObject obj, Scene scene)
     {

@@ -1,0 +1,30 @@
+namespace Framework.Tests.Core;
+
+public class QStringTests
+{
+    [Fact]
+    public void Consecutive_calls_return_independent_texts()
+    {
+        var first = QString.Concat("a", "b");
+        var second = QString.Concat("x", "y", "z");
+        var third = QString.Format("{0}-{1:0.0}", 7, 1.5);
+
+        Assert.Equal("ab", first);
+        Assert.Equal("xyz", second);
+        Assert.Equal("7-1.5", third);
+    }
+
+    [Fact]
+    public void Shared_builder_is_handed_out_empty_whatever_the_other_builder_holds()
+    {
+        var shared = QString.GetShareStringBuilder();
+        shared.Append("left over");
+        _ = QString.Concat("fills", "the other builder");
+
+        var again = QString.GetShareStringBuilder();
+
+        Assert.Same(shared, again);
+        Assert.Equal(0, again.Length);
+        Assert.Equal("ab", QString.Concat("a", "b"));
+    }
+}
