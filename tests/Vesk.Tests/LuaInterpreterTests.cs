@@ -1,0 +1,315 @@
+using System.Text;
+using Fixtures;
+using Vantor;
+
+namespace Vesk.Tests;
+
+/// <summary>The interpreter's own services: loaders, environments, calls from C#, errors, lifetime.</summary>
+public class LuaInterpreterTests : IDisposable
+{
+    private readonly LuaInterpreter _lua = new(TestBindings.Shared);
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        Host.Current = null;
+    }
+
+    private static byte[] Text(string source) => Encoding.UTF8.GetBytes(source);
+
+    [Fact]
+    public void Require_goes_through_the_loaders_and_names_the_chunk_by_the_rewritten_name()
+    {
+        var asked = new List<string>();
+        _lua.AddLoader((ref string name) =>
+        {
+            asked.Add("first:" + name);
+            return null;
+        });
+        _lua.AddLoader((ref string name) =>
+        {
+            asked.Add("second:" + name);
+            if (name != "game.rules")
+            {
+                return null;
+            }
+            name = "game/rules.lua";
+            return Text("local M = {}\nfunction M.check(v)\n  if v < 0 then error('negative ' .. v) end\n  return v * 2\nend\nreturn M\n");
+        });
+
+        Assert.Equal(8L, _lua.Eval("local rules = require 'game.rules' return rules.check(4)"));
+        Assert.Equal(["first:game.rules", "second:game.rules"], asked);
+
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("require('game.rules').check(-1)", "main"));
+        Assert.StartsWith("game/rules.lua:3: negative -1", error.LuaMessage);
+        Assert.Contains("game/rules.lua:3: in function", error.LuaTraceback);
+        Assert.Contains("main:1:", error.LuaTraceback);
+        // package.loaded keeps the module under the name it was required by.
+        Assert.Equal(true, _lua.Eval("return package.loaded['game.rules'] ~= nil"));
+    }
+
+    public static TheoryData<string, ScriptLoader, string> FailingLoaders => new()
+    {
+        { "no loader has it", (ref string _) => null, "module 'missing' not found:\n\tno field package.preload['missing']\n\tno loader supplied 'missing'" },
+        { "the loader throws", (ref string _) => throw new IOException("disk gone"), "error loading module 'missing': IOException: disk gone" },
+        { "the text does not compile", (ref string _) => Text("return {"), "error loading module 'missing' as 'missing':" },
+        { "the bytes are a compiled chunk", (ref string _) => [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54, 0], "attempt to load a binary chunk (mode is 't')" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingLoaders))]
+    public void A_failing_require_is_a_Lua_error_the_script_can_catch(string what, ScriptLoader loader, string expected)
+    {
+        _lua.AddLoader(loader);
+
+        object?[] results = _lua.Run("return pcall(require, 'missing')", "main");
+
+        Assert.False((bool)results[0]!, what);
+        Assert.Contains(expected, (string)results[1]!);
+    }
+
+    [Fact]
+    public void Removed_loaders_are_no_longer_asked()
+    {
+        ScriptLoader loader = (ref string _) => Text("return 'found'");
+        _lua.AddLoader(loader);
+        Assert.True(_lua.RemoveLoader(loader));
+        Assert.False(_lua.RemoveLoader(loader));
+
+        Assert.Equal(false, _lua.Eval("return (pcall(require, 'anything'))"));
+    }
+
+    [Fact]
+    public void Environment_tables_fall_back_to_the_globals_and_keep_their_own_assignments()
+    {
+        _lua.Run("shared = 'global'", "setup");
+        LuaTable first = _lua.NewEnvironment();
+        LuaTable second = _lua.NewEnvironment();
+        first.Set("CommandLine", "{\"game\":\"quon\"}");
+
+        object?[] results = _lua.Run("local seen = shared .. ' ' .. CommandLine\nshared = 'own'\nfunction main() return 'main of first' end\nreturn seen",
+            "launch", first);
+
+        Assert.Equal("global {\"game\":\"quon\"}", results[0]);
+        Assert.Equal("own", first.Get("shared"));
+        Assert.Equal("global", _lua.Globals.Get("shared"));
+        Assert.Null(_lua.Globals.Get("main"));
+        Assert.Equal("global", _lua.Run("return shared", "other", second)[0]);
+        Assert.Null(second.Get("CommandLine"));
+        Assert.Equal(["main of first"], first.GetFunction("main")!.Invoke());
+    }
+
+    [Fact]
+    public void Values_convert_both_ways()
+    {
+        LuaTable t = _lua.NewTable();
+        var counter = new Counter(3);
+        t.Set("n", 5);
+        t.Set("x", 1.5);
+        t.Set("s", "text");
+        t.Set("b", true);
+        t.Set("o", counter);
+        t.Set("self", t);
+        var describe = (LuaFunction)_lua.Run(
+            "return function(t) return t.n .. ' ' .. t.x .. ' ' .. t.s .. ' ' .. tostring(t.b) .. ' ' .. t.o.Value .. ' ' .. tostring(t.self == t) end",
+            "f")[0]!;
+
+        Assert.Equal(["5 1.5 text true 3 true"], describe.Invoke(t));
+        Assert.Equal(5L, t.Get("n"));
+        Assert.Equal(1.5, t.Get("x"));
+        Assert.Same(counter, t.Get("o"));
+        Assert.IsType<LuaTable>(t.Get("self"));
+        Assert.Null(t.Get("missing"));
+        Assert.Equal([1L, 2.5, "three", null, false], _lua.Run("return 1, 2.5, 'three', nil, false", "many"));
+    }
+
+    [Fact]
+    public void Per_frame_calls_are_typed_and_a_Lua_error_in_one_is_logged_with_its_traceback()
+    {
+        _lua.Run("""
+            total = 0
+            function OnLuaUpdate(dt)
+              if dt > 1 then error('frame too long: ' .. dt) end
+              total = total + dt
+            end
+            function OnFlag(on) flag = on end
+            function OnTick() ticks = (ticks or 0) + 1 end
+            """, "main");
+        LuaFunction update = _lua.Globals.GetFunction("OnLuaUpdate")!;
+
+        using EngineLogCapture log = EngineLog.Capture();
+        Assert.True(update.Call(0.25f));
+        Assert.True(_lua.Globals.GetFunction("OnFlag")!.Call(true));
+        Assert.True(_lua.Globals.GetFunction("OnTick")!.Call());
+        Assert.False(update.Call(2.5f));
+        Assert.True(update.Call(0.5f));
+
+        Assert.Equal(0.75, _lua.Globals.Get("total"));
+        Assert.Equal(true, _lua.Globals.Get("flag"));
+        Assert.Equal(1L, _lua.Globals.Get("ticks"));
+        EngineLogEntry entry = Assert.Single(log.Entries);
+        Assert.Equal(EngineLogType.Exception, entry.Type);
+        Assert.Contains("main:3: frame too long: 2.5", entry.Message);
+        Assert.Contains("stack traceback:", entry.Message);
+        Assert.Contains("in function 'OnLuaUpdate'", entry.Message);
+    }
+
+    [Fact]
+    public void Typed_calls_allocate_nothing()
+    {
+        _lua.Run("function f(x) y = x end function g() end", "main");
+        LuaFunction f = _lua.Globals.GetFunction("f")!;
+        LuaFunction g = _lua.Globals.GetFunction("g")!;
+        var counter = new Counter();
+        f.Call(counter); // the first push creates the userdata; later pushes find it
+        for (int i = 0; i < 100; i++)
+        {
+            f.Call(0.5f);
+            f.Call(true);
+            g.Call();
+            f.Call(counter);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            f.Call(0.5f);
+            f.Call(true);
+            g.Call();
+            f.Call(counter);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Errors_from_chunks_carry_the_Lua_message_and_traceback()
+    {
+        var syntax = Assert.Throws<LuaScriptException>(() => _lua.Run("return (", "broken"));
+        Assert.StartsWith("broken:1:", syntax.LuaMessage);
+        Assert.Null(syntax.LuaTraceback);
+
+        var runtime = Assert.Throws<LuaScriptException>(() => _lua.Run("local function inner() local x = nil; return x.y end\ninner()", "main"));
+        Assert.Contains("main:1: attempt to index a nil value", runtime.LuaMessage);
+        Assert.Contains("in local 'inner'", runtime.LuaTraceback);
+        Assert.Contains(runtime.LuaTraceback!, runtime.Message);
+
+        var nonString = Assert.Throws<LuaScriptException>(() => _lua.Run("error({})", "main"));
+        Assert.StartsWith("table: ", nonString.LuaMessage);
+
+        var binary = Assert.Throws<LuaScriptException>(() => _lua.Run(new byte[] { 0x1B, (byte)'L', (byte)'u', (byte)'a' }, "bin"));
+        Assert.Contains("attempt to load a binary chunk", binary.LuaMessage);
+    }
+
+    [Fact]
+    public void Disposing_from_inside_a_call_waits_for_the_outermost_call()
+    {
+        Host.Current = _lua;
+        Host.Reset();
+        _lua.Run("function later() return 'later' end", "setup");
+        LuaFunction later = _lua.Globals.GetFunction("later")!;
+
+        object?[] results = _lua.Run("""
+            vesk.Fixtures.Host.DisposeCurrent()
+            vesk.Fixtures.Host.Touch()
+            local inner = pcall(function() vesk.Fixtures.Host.Touch() end)
+            return 'finished', inner
+            """, "main");
+
+        Assert.Equal(["finished", true], results);
+        Assert.Equal(2, Host.Calls);
+        Assert.True(_lua.IsDisposed);
+
+        using EngineLogCapture log = EngineLog.Capture();
+        Assert.Empty(_lua.Run("return 1", "after"));
+        Assert.False(later.Call());
+        Assert.Empty(later.Invoke());
+        _lua.Tick();
+        _lua.Dispose();
+        Assert.Equal(4, log.Entries.Count(e => e.Message.Contains("Lua call refused: the interpreter is disposed.")));
+        Assert.Throws<ObjectDisposedException>(() => _lua.NewTable());
+    }
+
+    [Fact]
+    public void A_delegate_kept_by_CSharp_after_dispose_is_refused_without_harm()
+    {
+        Callbacks.Clear();
+        _lua.Run("vesk.Fixtures.Callbacks.Keep(function() error('never runs') end)", "main");
+        _lua.Dispose();
+
+        using EngineLogCapture log = EngineLog.Capture();
+        Callbacks.RunAll();
+
+        Assert.True(log.Contains("Lua call refused: the interpreter is disposed."));
+        Callbacks.Clear();
+    }
+
+    [Fact]
+    public void Calls_from_another_thread_are_refused()
+    {
+        _lua.Run("function f() hit = true end", "main");
+        LuaFunction f = _lua.Globals.GetFunction("f")!;
+
+        using EngineLogCapture log = EngineLog.Capture();
+        bool called = true;
+        var thread = new Thread(() => called = f.Call());
+        thread.Start();
+        thread.Join();
+
+        Assert.False(called);
+        Assert.Null(_lua.Globals.Get("hit"));
+        Assert.True(log.Contains("Lua call refused: the interpreter belongs to thread"));
+    }
+
+    [Fact]
+    public void The_tick_releases_objects_whose_userdata_Lua_collected()
+    {
+        var kept = new Counter(1);
+        LuaTable holder = _lua.NewTable();
+        holder.Set("kept", kept);
+        _lua.Run("for i = 1, 200 do local c = vesk.Fixtures.Counter(i) c:Increment() end", "churn");
+        int before = _lua.Objects.Count;
+
+        _lua.Run("collectgarbage('collect')", "gc");
+        _lua.Tick();
+
+        Assert.True(before >= 201, "objects before: " + before);
+        Assert.Equal(1, _lua.Objects.Count);
+        // The object Lua still holds keeps its userdata: identity holds across the release.
+        LuaFunction same = (LuaFunction)_lua.Run("return function(t, o) return rawequal(t.kept, o) end", "f")[0]!;
+        Assert.Equal(true, same.Invoke(holder, kept)[0]);
+    }
+
+    [Fact]
+    public void An_object_pushed_again_after_its_userdata_was_collected_gets_a_fresh_one()
+    {
+        var counter = new Counter(7);
+        LuaTable t = _lua.NewTable();
+        t.Set("c", counter);
+        t.Set("c", null);
+        _lua.Run("collectgarbage('collect')", "gc");
+
+        // Collected but not yet released by a tick: pushing again must not reuse the dead slot.
+        t.Set("c", counter);
+        _lua.Tick();
+        _lua.Run("collectgarbage('collect')", "gc");
+
+        Assert.Equal(7L, ((LuaFunction)_lua.Run("return function(t) return t.c.Value end", "f")[0]!).Invoke(t)[0]);
+    }
+
+    [Fact]
+    public void Dropped_delegates_release_their_functions_and_leave_the_cache()
+    {
+        Callbacks.Clear();
+        _lua.Run("for i = 1, 50 do vesk.Fixtures.Callbacks.Keep(function() end) end", "keep");
+        Assert.Equal(50, _lua.Delegates.Count);
+        Callbacks.Clear();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _lua.Tick();
+
+        Assert.Equal(0, _lua.Delegates.Count);
+    }
+}
