@@ -62,7 +62,7 @@ public class Loom : Behaviour
     /// <summary>Creates the surviving "Loom" object on first call in play mode, on the main thread only.</summary>
     public static void Initialize()
     {
-        if (initialized || !Application.IsPlaying || !Engine.IsMainThread)
+        if (!Engine.IsMainThread || initialized || !Application.IsPlaying)
             return;
         initializedFor = Engine.Current;
         var host = new SceneObject("Loom");
