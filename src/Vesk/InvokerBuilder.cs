@@ -85,7 +85,10 @@ internal static class InvokerBuilder
             {
                 ParameterExpression reference = Expression.Variable(type, p.Name);
                 locals.Add(reference);
-                byRefs.Add(reference);
+                if (!p.IsIn)
+                {
+                    byRefs.Add(reference);
+                }
                 body.Add(Expression.Assign(reference, value));
                 arguments.Add(reference);
             }

@@ -219,6 +219,14 @@ public sealed class LuaBindings
                 return new TypeShape(TypeShapeKind.Bound, constructed);
             }
         }
+        // A non-public class handed out through a bound interface is used through that interface.
+        foreach (Type implemented in runtimeType.GetInterfaces())
+        {
+            if (_byType.TryGetValue(implemented, out BoundType? contract))
+            {
+                return new TypeShape(TypeShapeKind.Bound, contract);
+            }
+        }
         if (typeof(System.Collections.IList).IsAssignableFrom(runtimeType))
         {
             return new TypeShape(TypeShapeKind.List, null);

@@ -24,7 +24,15 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     {
         if (Interpreter.BeginCall(Function, out CallFrame frame))
         {
-            Interpreter.PushValue(frame.State, a1);
+            try
+            {
+                Interpreter.PushValue(frame.State, a1);
+            }
+            catch
+            {
+                Interpreter.AbortCall(frame);
+                throw;
+            }
             Interpreter.EndDelegateCall(frame, 1);
         }
     }
@@ -33,8 +41,16 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     {
         if (Interpreter.BeginCall(Function, out CallFrame frame))
         {
-            Interpreter.PushValue(frame.State, a1);
-            Interpreter.PushValue(frame.State, a2);
+            try
+            {
+                Interpreter.PushValue(frame.State, a1);
+                Interpreter.PushValue(frame.State, a2);
+            }
+            catch
+            {
+                Interpreter.AbortCall(frame);
+                throw;
+            }
             Interpreter.EndDelegateCall(frame, 2);
         }
     }
@@ -43,9 +59,17 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     {
         if (Interpreter.BeginCall(Function, out CallFrame frame))
         {
-            Interpreter.PushValue(frame.State, a1);
-            Interpreter.PushValue(frame.State, a2);
-            Interpreter.PushValue(frame.State, a3);
+            try
+            {
+                Interpreter.PushValue(frame.State, a1);
+                Interpreter.PushValue(frame.State, a2);
+                Interpreter.PushValue(frame.State, a3);
+            }
+            catch
+            {
+                Interpreter.AbortCall(frame);
+                throw;
+            }
             Interpreter.EndDelegateCall(frame, 3);
         }
     }
@@ -54,10 +78,18 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     {
         if (Interpreter.BeginCall(Function, out CallFrame frame))
         {
-            Interpreter.PushValue(frame.State, a1);
-            Interpreter.PushValue(frame.State, a2);
-            Interpreter.PushValue(frame.State, a3);
-            Interpreter.PushValue(frame.State, a4);
+            try
+            {
+                Interpreter.PushValue(frame.State, a1);
+                Interpreter.PushValue(frame.State, a2);
+                Interpreter.PushValue(frame.State, a3);
+                Interpreter.PushValue(frame.State, a4);
+            }
+            catch
+            {
+                Interpreter.AbortCall(frame);
+                throw;
+            }
             Interpreter.EndDelegateCall(frame, 4);
         }
     }
@@ -71,7 +103,15 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
         {
             return default!;
         }
-        Interpreter.PushValue(frame.State, a1);
+        try
+        {
+            Interpreter.PushValue(frame.State, a1);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndDelegateCall<TResult>(frame, 1);
     }
 
@@ -81,8 +121,16 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
         {
             return default!;
         }
-        Interpreter.PushValue(frame.State, a1);
-        Interpreter.PushValue(frame.State, a2);
+        try
+        {
+            Interpreter.PushValue(frame.State, a1);
+            Interpreter.PushValue(frame.State, a2);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndDelegateCall<TResult>(frame, 2);
     }
 
@@ -92,9 +140,17 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
         {
             return default!;
         }
-        Interpreter.PushValue(frame.State, a1);
-        Interpreter.PushValue(frame.State, a2);
-        Interpreter.PushValue(frame.State, a3);
+        try
+        {
+            Interpreter.PushValue(frame.State, a1);
+            Interpreter.PushValue(frame.State, a2);
+            Interpreter.PushValue(frame.State, a3);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndDelegateCall<TResult>(frame, 3);
     }
 
@@ -104,10 +160,18 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
         {
             return default!;
         }
-        Interpreter.PushValue(frame.State, a1);
-        Interpreter.PushValue(frame.State, a2);
-        Interpreter.PushValue(frame.State, a3);
-        Interpreter.PushValue(frame.State, a4);
+        try
+        {
+            Interpreter.PushValue(frame.State, a1);
+            Interpreter.PushValue(frame.State, a2);
+            Interpreter.PushValue(frame.State, a3);
+            Interpreter.PushValue(frame.State, a4);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndDelegateCall<TResult>(frame, 4);
     }
 

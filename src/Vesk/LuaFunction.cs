@@ -29,7 +29,15 @@ public sealed class LuaFunction : LuaReference
         {
             return false;
         }
-        Interpreter.PushValue(frame.State, arg1);
+        try
+        {
+            Interpreter.PushValue(frame.State, arg1);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndCall(frame, 1);
     }
 
@@ -40,8 +48,16 @@ public sealed class LuaFunction : LuaReference
         {
             return false;
         }
-        Interpreter.PushValue(frame.State, arg1);
-        Interpreter.PushValue(frame.State, arg2);
+        try
+        {
+            Interpreter.PushValue(frame.State, arg1);
+            Interpreter.PushValue(frame.State, arg2);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndCall(frame, 2);
     }
 
@@ -52,9 +68,17 @@ public sealed class LuaFunction : LuaReference
         {
             return false;
         }
-        Interpreter.PushValue(frame.State, arg1);
-        Interpreter.PushValue(frame.State, arg2);
-        Interpreter.PushValue(frame.State, arg3);
+        try
+        {
+            Interpreter.PushValue(frame.State, arg1);
+            Interpreter.PushValue(frame.State, arg2);
+            Interpreter.PushValue(frame.State, arg3);
+        }
+        catch
+        {
+            Interpreter.AbortCall(frame);
+            throw;
+        }
         return Interpreter.EndCall(frame, 3);
     }
 

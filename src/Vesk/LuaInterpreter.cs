@@ -277,6 +277,9 @@ public sealed unsafe class LuaInterpreter : IDisposable
         return false;
     }
 
+    /// <summary>Gives up a call whose arguments could not be pushed.</summary>
+    internal void AbortCall(in CallFrame frame) => CloseFrame(frame);
+
     internal void EndDelegateCall(in CallFrame frame, int argumentCount)
     {
         int status = LuaApi.PCall(frame.State, argumentCount, 0, frame.ErrorHandler);
@@ -324,10 +327,18 @@ public sealed unsafe class LuaInterpreter : IDisposable
             return [];
         }
         IntPtr L = frame.State;
-        LuaApi.lua_checkstack(L, args.Length + 1);
-        foreach (object? arg in args)
+        try
         {
-            PushObject(L, arg);
+            LuaApi.lua_checkstack(L, args.Length + 1);
+            foreach (object? arg in args)
+            {
+                PushObject(L, arg);
+            }
+        }
+        catch
+        {
+            CloseFrame(frame);
+            throw;
         }
         return FinishWithResults(frame, args.Length);
     }
@@ -390,17 +401,25 @@ public sealed unsafe class LuaInterpreter : IDisposable
         CallFrame frame = OpenFrame();
         IntPtr L = frame.State;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, helperRef);
-        if (argumentCount > 0)
+        try
         {
-            PushObject(L, a1);
+            if (argumentCount > 0)
+            {
+                PushObject(L, a1);
+            }
+            if (argumentCount > 1)
+            {
+                PushObject(L, a2);
+            }
+            if (argumentCount > 2)
+            {
+                PushObject(L, a3);
+            }
         }
-        if (argumentCount > 1)
+        catch
         {
-            PushObject(L, a2);
-        }
-        if (argumentCount > 2)
-        {
-            PushObject(L, a3);
+            CloseFrame(frame);
+            throw;
         }
         return FinishWithResults(frame, argumentCount);
     }

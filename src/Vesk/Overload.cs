@@ -24,10 +24,14 @@ internal sealed class Overload
             Type t = p.ParameterType;
             if (t.IsByRef)
             {
-                results++;
                 if (p.IsOut)
                 {
+                    results++;
                     continue;
+                }
+                if (!p.IsIn)
+                {
+                    results++;
                 }
                 t = t.GetElementType()!;
             }
@@ -74,7 +78,7 @@ internal sealed class Overload
 
     public int MaxArgs { get; }
 
-    /// <summary>Return value (when not void) plus one result per out or ref parameter.</summary>
+    /// <summary>Return value (when not void) plus one result per out or ref parameter (in parameters give none).</summary>
     public int ResultCount { get; }
 
     public string Signature { get; }
@@ -91,7 +95,7 @@ internal sealed class Overload
         foreach (ParameterInfo p in Parameters)
         {
             Type t = p.ParameterType;
-            string prefix = t.IsByRef ? (p.IsOut ? "out " : "ref ") : IsParamsArray(p) ? "params " : "";
+            string prefix = t.IsByRef ? (p.IsOut ? "out " : p.IsIn ? "in " : "ref ") : IsParamsArray(p) ? "params " : "";
             parts.Add(prefix + LuaBindings.FriendlyName(t.IsByRef ? t.GetElementType()! : t));
         }
         return name + "(" + string.Join(", ", parts) + ")";

@@ -246,6 +246,28 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_another_interpreter_is_refused_and_the_call_leaves_nothing_behind()
+    {
+        using var other = new LuaInterpreter(TestBindings.Shared);
+        LuaTable foreign = other.NewTable();
+        _lua.Run("function f(t) seen = t end", "main");
+        LuaFunction f = _lua.Globals.GetFunction("f")!;
+
+        Assert.Throws<ArgumentException>(() => f.Call(foreign));
+        Assert.Throws<ArgumentException>(() => f.Invoke(foreign));
+        Assert.Throws<ArgumentException>(() => _lua.Globals.Set("x", foreign));
+        Assert.Throws<ArgumentException>(() => _lua.Run("return 1", "main", other.NewEnvironment()));
+
+        Assert.True(f.Call(1));
+        Assert.Equal(1L, _lua.Globals.Get("seen"));
+        // No call is left open: disposing now closes at once.
+        _lua.Dispose();
+        using EngineLogCapture log = EngineLog.Capture();
+        Assert.Empty(_lua.Run("return 1", "after"));
+        Assert.True(log.Contains("Lua call refused: the interpreter is disposed."));
+    }
+
+    [Fact]
     public void Calls_from_another_thread_are_refused()
     {
         _lua.Run("function f() hit = true end", "main");

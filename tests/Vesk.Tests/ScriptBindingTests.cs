@@ -235,6 +235,39 @@ public class ScriptBindingTests : IDisposable
             "2 5 7"
         },
         {
+            "in and nullable parameters; type tables as System.Type both ways",
+            """
+            local C = vesk.Fixtures.Calculator
+            return table.concat({ C.Twice(4), select("#", C.Twice(4)), C.OrZero(nil), C.OrZero(3), C.NameOf(vesk.Fixtures.Counter),
+                                  tostring(rawequal(C.CounterType(), vesk.Fixtures.Counter)) }, " ")
+            """,
+            "8 1 0 3 Counter true"
+        },
+        {
+            "script tables and functions held by C#, called back with the object first",
+            """
+            local b = vesk.Fixtures.Bridge()
+            local t = { name = "behaviour" }
+            local got = {}
+            local function onFlag(self, flag) got[#got+1] = tostring(rawequal(self, b)) .. ":" .. tostring(flag) end
+            b:Attach(t)
+            b:SetCallback("flag", onFlag)
+            b:Fire("flag", true)
+            b:Fire("flag", false)
+            return table.concat({ tostring(rawequal(b.Table, t)), tostring(rawequal(b:GetCallback("flag"), onFlag)),
+                                  tostring(b:GetCallback("none")), table.concat(got, ",") }, " ")
+            """,
+            "true true nil true:true,true:false"
+        },
+        {
+            "an object of a non-public class used through a bound interface",
+            """
+            local s = vesk.Fixtures.Shapes.Square(3)
+            return s.Name .. " " .. s:Area()
+            """,
+            "square 9.0"
+        },
+        {
             "unbound .NET is unreachable",
             """
             local c = vesk.Fixtures.Outer.Inner()
@@ -316,6 +349,11 @@ public class ScriptBindingTests : IDisposable
             "exception thrown by the C# method",
             "vesk.Fixtures.Calculator.Fail('boom')",
             ["errors:2: 'Calculator.Fail': System.InvalidOperationException: boom"]
+        },
+        {
+            "exception thrown by a property getter",
+            "return vesk.Fixtures.Calculator.Broken",
+            ["errors:2: 'Calculator.Broken': System.InvalidOperationException: getter failed"]
         },
         {
             "unknown member assigned",

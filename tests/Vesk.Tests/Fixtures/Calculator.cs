@@ -68,4 +68,14 @@ public static class Calculator
     public static int Count(int[] values) => values.Length;
 
     public static double Scaled(double value, double factor = 2.5) => value * factor;
+
+    public static int Twice(in int value) => value * 2;
+
+    public static int OrZero(int? value) => value ?? 0;
+
+    public static string NameOf(Type type) => type.Name;
+
+    public static Type CounterType() => typeof(Counter);
+
+    public static int Broken => throw new InvalidOperationException("getter failed");
 }
