@@ -17,6 +17,7 @@ public sealed class WebRequest : IDisposable
     internal const string TimeoutText = "Request timeout";
     internal const string AbortedText = "Request aborted";
     internal const string RefusedText = "Download handler refused the data";
+    internal const string HandlerFailedText = "Download handler failed: ";
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<TransferEvent> _events = new();
@@ -240,6 +241,21 @@ public sealed class WebRequest : IDisposable
     }
 
     private void Apply(in TransferEvent transferEvent)
+    {
+        try
+        {
+            ApplyUnguarded(transferEvent);
+        }
+        catch (Exception exception)
+        {
+            // A handler's exception ends this request only; it never escapes into the frame or a waiting caller.
+            EngineLog.LogException(exception);
+            _transfer?.Cancel(WebTransfer.StopReason.Refused, waitForEnd: false);
+            Finish(WebRequestResult.DataProcessingError, HandlerFailedText + exception.Message);
+        }
+    }
+
+    private void ApplyUnguarded(in TransferEvent transferEvent)
     {
         switch (transferEvent.Kind)
         {

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.IO.Compression;
+using UnusedInVesk;
+using Vantor;
+
+/// <summary>
+/// Frame-stepped zip extraction: one archive entry per frame, with begin, progress, completion and failure
+/// notifications. Every entry is written (existing files are overwritten), file times are not restored, folder
+/// entries are not created as such, and an entry whose name would leave the target folder stops the extraction.
+/// </summary>
+public static class ZipUtils
+{
+    /// <summary>
+    /// The extraction routine (the caller runs or steps it). begin(count) comes once the archive is open and is
+    /// followed by progress(0); progress(index) follows each entry and progress(count) comes just before complete().
+    /// failure() replaces complete() when the extraction stopped early. An archive that cannot be opened raises
+    /// from the first step, before any notification.
+    /// </summary>
+    public static IEnumerator UnzipAsync(string zipFile, string destDir, Action<int>? begin, Action<int>? progress,
+        Action? complete, Action? failure)
+    {
+        EngineLog.Log("[UnzipAsync]----:" + zipFile + " " + destDir);
+        var stream = new FileStream(zipFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+        ZipArchive archive;
+        try
+        {
+            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+
+        using (archive)
+        {
+            var entries = archive.Entries;
+            var count = entries.Count;
+            EngineLog.Log("[UnzipAsync] begin:" + zipFile + " " + destDir);
+            begin?.Invoke(count);
+            progress?.Invoke(0);
+
+            var root = Path.GetFullPath(destDir);
+            var handled = 0;
+            for (var index = 0; index < count; index++)
+            {
+                if (!TryExtract(entries[index], root))
+                    break;
+                handled++;
+                progress?.Invoke(index);
+                yield return null;
+            }
+
+            if (handled == count)
+            {
+                EngineLog.Log("[UnzipAsync] complete:" + zipFile + " " + destDir);
+                progress?.Invoke(count);
+                complete?.Invoke();
+            }
+            else
+            {
+                EngineLog.Log("[UnzipAsync] failure:" + zipFile + " " + destDir);
+                failure?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Writes one file entry below <paramref name="root"/>; folder entries are skipped. False when the entry
+    /// cannot be extracted (the error is logged).</summary>
+    private static bool TryExtract(ZipArchiveEntry entry, string root)
+    {
+        try
+        {
+            var name = entry.FullName;
+            if (name.EndsWith('/'))
+                return true;
+            var target = ConfinedPath.Combine(root, name);
+            if (target == null)
+            {
+                EngineLog.LogError("[UnzipAsync] entry leaves the target folder: " + entry.FullName);
+                return false;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using var input = entry.Open();
+            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+            input.CopyTo(output);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EngineLog.LogException(e);
+            return false;
+        }
+    }
+}

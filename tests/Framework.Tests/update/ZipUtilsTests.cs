@@ -1,0 +1,111 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+using Vantor;
+
+namespace Framework.Tests.Update;
+
+public sealed class ZipUtilsTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _events = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string MakeZip(params (string Name, string? Text)[] entries)
+    {
+        var path = _folder.File("patch.zip");
+        using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, text) in entries)
+        {
+            var entry = archive.CreateEntry(name);
+            if (text == null)
+                continue;
+            using var writer = new StreamWriter(entry.Open(), new UTF8Encoding(false));
+            writer.Write(text);
+        }
+        return path;
+    }
+
+    private IEnumerator Unzip(string zip, string dest) => ZipUtils.UnzipAsync(zip, dest,
+        count => _events.Add("begin " + count), index => _events.Add("progress " + index),
+        () => _events.Add("complete"), () => _events.Add("failure"));
+
+    /// <summary>Steps the routine to its end; returns the number of steps that yielded.</summary>
+    private static int Run(IEnumerator routine)
+    {
+        var yields = 0;
+        while (routine.MoveNext())
+            yields++;
+        return yields;
+    }
+
+    [Fact]
+    public void EmptyArchiveNotifiesEverythingInTheFirstStep()
+    {
+        var routine = Unzip(MakeZip(), _folder.File("out"));
+
+        Assert.False(routine.MoveNext());
+        Assert.Equal(["begin 0", "progress 0", "progress 0", "complete"], _events);
+    }
+
+    [Fact]
+    public void ThreeFilesOneEntryPerStepOverwritingWhatIsThere()
+    {
+        var dest = _folder.File("out");
+        Directory.CreateDirectory(Path.Combine(dest, "a"));
+        File.WriteAllText(Path.Combine(dest, "a", "one.txt"), "old old old");
+        var zip = MakeZip(("a/one.txt", "1"), ("a/b/two.txt", "2"), ("three.txt", "3"));
+        using var log = EngineLog.Capture();
+
+        Assert.Equal(3, Run(Unzip(zip, dest)));
+
+        Assert.Equal(["begin 3", "progress 0", "progress 0", "progress 1", "progress 2", "progress 3", "complete"], _events);
+        Assert.Equal("1", File.ReadAllText(Path.Combine(dest, "a", "one.txt")));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(dest, "a", "b", "two.txt")));
+        Assert.Equal("3", File.ReadAllText(Path.Combine(dest, "three.txt")));
+        Assert.Equal(["[UnzipAsync]----:" + zip + " " + dest, "[UnzipAsync] begin:" + zip + " " + dest,
+            "[UnzipAsync] complete:" + zip + " " + dest], log.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void FolderEntriesCountButAreNotCreated()
+    {
+        var dest = _folder.File("out");
+        Run(Unzip(MakeZip(("empty/", null), ("f.txt", "x")), dest));
+
+        Assert.Equal(["begin 2", "progress 0", "progress 0", "progress 1", "progress 2", "complete"], _events);
+        Assert.False(Directory.Exists(Path.Combine(dest, "empty")));
+    }
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("a/../../evil.txt")]
+    [InlineData("/tmp/evil.txt")]
+    [InlineData("a\\..\\..\\evil.txt")]
+    [InlineData("c:evil.txt")]
+    public void AnEntryLeavingTheTargetStopsWithFailureAndWritesNothingOutside(string hostile)
+    {
+        var dest = _folder.File("out");
+        var zip = MakeZip(("ok.txt", "fine"), (hostile, "bad"), ("after.txt", "never"));
+        using var log = EngineLog.Capture();
+
+        Run(Unzip(zip, dest));
+
+        Assert.Equal(["begin 3", "progress 0", "progress 0", "failure"], _events);
+        Assert.True(File.Exists(Path.Combine(dest, "ok.txt")));
+        Assert.False(File.Exists(Path.Combine(dest, "after.txt")));
+        Assert.Equal(["out", "patch.zip"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order());
+        Assert.False(File.Exists("/tmp/evil.txt"));
+        Assert.True(log.Contains("[UnzipAsync] failure:" + zip + " " + dest));
+    }
+
+    [Fact]
+    public void MissingArchiveRaisesOnTheFirstStepWithoutNotifying()
+    {
+        var routine = Unzip(_folder.File("none.zip"), _folder.File("out"));
+
+        Assert.Throws<FileNotFoundException>(() => routine.MoveNext());
+        Assert.Empty(_events);
+    }
+}
