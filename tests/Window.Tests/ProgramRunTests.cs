@@ -8,7 +8,11 @@ public class ProgramRunTests
 {
     private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Orvane.dll");
 
-    private static (int ExitCode, string Output, string Error) RunProgram(bool withDisplay, params string[] arguments)
+    private static (int ExitCode, string Output, string Error) RunProgram(bool withDisplay, params string[] arguments) =>
+        RunProgramOn(withDisplay ? null : "", arguments);
+
+    /// <summary>Runs the program with DISPLAY as it is (null), unset (empty), or set to <paramref name="display"/>.</summary>
+    private static (int ExitCode, string Output, string Error) RunProgramOn(string? display, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(ProgramPath);
@@ -17,10 +21,14 @@ public class ProgramRunTests
             start.ArgumentList.Add(argument);
         }
 
-        if (!withDisplay)
+        if (display != null)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display.Length > 0)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
         }
 
         using var process = Process.Start(start)!;
@@ -39,6 +47,16 @@ public class ProgramRunTests
         Assert.Equal("", output.Trim());
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(["Orvane: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); run on a desktop session or under a virtual screen (xvfb-run -a)"], lines);
+    }
+
+    [Fact]
+    public void With_a_display_that_does_not_answer_the_program_prints_one_error_line_instead_of_crashing()
+    {
+        var (exitCode, _, error) = RunProgramOn(":9876", "--frames", "5");
+
+        Assert.Equal(1, exitCode);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["Orvane: cannot open a window: the display ':9876' does not answer (is the X server or xvfb-run running?)"], lines);
     }
 
     [WindowFact]

@@ -47,7 +47,7 @@ public sealed class WindowHost : IDisposable
             return true;
         }
 
-        if (!DisplayCheck.HasDisplay(out error))
+        if (!DisplayCheck.HasDisplay(out error) || !DisplayCheck.DisplayAnswers(out error))
         {
             return false;
         }
