@@ -1,0 +1,260 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Vantor.Content;
+
+/// <summary>
+/// A loaded content package: a zip archive with a manifest (see <see cref="ContentManifest"/>) listing its objects
+/// and scenes. Objects are read when first asked for and then kept; the package owns them until it is unloaded
+/// with its objects. While loaded, its scenes load through <see cref="SceneManager"/> and asset names in its
+/// prefabs and scenes resolve to its own objects first.
+/// </summary>
+public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
+{
+    private readonly ZipArchive archive;
+    private readonly EngineObject?[] loaded;
+    private SceneObject? templateHolder;
+
+    private ContentPackage(string path, ZipArchive archive, ContentManifest manifest)
+        : base(System.IO.Path.GetFileName(path))
+    {
+        Path = path;
+        this.archive = archive;
+        Manifest = manifest;
+        loaded = new EngineObject?[manifest.Objects.Count];
+    }
+
+    /// <summary>The file the package was loaded from.</summary>
+    public string Path { get; }
+
+    public ContentManifest Manifest { get; }
+
+    public bool IsLoaded => !IsDestroyed;
+
+    IAssetResolver? ISceneSource.AssetResolver => this;
+
+    /// <summary>
+    /// Loads a package file. A missing, unreadable or damaged file gives null and one error line in the engine log
+    /// that names the file and what is wrong.
+    /// </summary>
+    public static ContentPackage? LoadFromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.LogError($"Cannot load the content package \"{path}\": {e.Message}");
+            return null;
+        }
+        ZipArchive? archive = null;
+        try
+        {
+            archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            ContentManifest manifest = ContentManifest.Parse(ReadText(archive, ContentManifest.EntryName));
+            Validate(archive, manifest);
+            var package = new ContentPackage(path, archive, manifest);
+            SceneManager.AddSceneSource(package);
+            return package;
+        }
+        catch (InvalidDataException e)
+        {
+            archive?.Dispose();
+            EngineLog.LogError($"Cannot load the content package \"{path}\": the package is damaged: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The names of the scenes the package holds, in manifest order.</summary>
+    public string[] GetSceneNames()
+    {
+        var names = new string[Manifest.Scenes.Count];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = Manifest.Scenes[i].Name;
+        return names;
+    }
+
+    /// <summary>
+    /// The first object of the manifest with this name whose type is <paramref name="type"/> or derives from it
+    /// (<see cref="EngineObject"/> takes any); null when there is none, the package is unloaded or the object's
+    /// data cannot be read (then with an error in the engine log). The same object comes back on every call.
+    /// </summary>
+    public EngineObject? LoadObject(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded())
+            return null;
+        IReadOnlyList<ContentObjectEntry> objects = Manifest.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Name == name && ContentObjectReaders.TryGet(objects[i].Type, out Type objectType, out _)
+                && type.IsAssignableFrom(objectType))
+                return Take(i);
+        }
+        return null;
+    }
+
+    public T? LoadObject<T>(string name) where T : EngineObject => LoadObject(name, typeof(T)) as T;
+
+    /// <summary>Every object of the package in manifest order; objects that cannot be read are left out.</summary>
+    public EngineObject[] LoadAllObjects()
+    {
+        if (!CheckLoaded())
+            return [];
+        var all = new List<EngineObject>(loaded.Length);
+        for (int i = 0; i < loaded.Length; i++)
+        {
+            if (Take(i) is { } obj)
+                all.Add(obj);
+        }
+        return [.. all];
+    }
+
+    /// <summary>
+    /// Unloads the package: its scenes can no longer be loaded and it gives no more objects. With
+    /// <paramref name="unloadAllLoadedObjects"/> the objects taken out of it are destroyed too; otherwise they
+    /// stay usable (prefabs can still be copied).
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed)
+            return;
+        if (unloadAllLoadedObjects)
+        {
+            for (int i = 0; i < loaded.Length; i++)
+            {
+                DestroyImmediate(loaded[i]);
+                loaded[i] = null;
+            }
+            DestroyImmediate(templateHolder);
+            templateHolder = null;
+        }
+        DestroyImmediate(this);
+    }
+
+    /// <summary>The bytes of an archive entry.</summary>
+    /// <exception cref="InvalidDataException">The entry is missing or cannot be decompressed.</exception>
+    public byte[] ReadEntry(string entryName)
+    {
+        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
+        using Stream input = entry.Open();
+        // The size an archive claims is only a hint: a damaged one must not make us reserve gigabytes.
+        using var output = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        input.CopyTo(output);
+        return output.ToArray();
+    }
+
+    bool ISceneSource.TryGetSceneJson(string name, out string json)
+    {
+        if (!IsDestroyed)
+        {
+            foreach (ContentSceneEntry scene in Manifest.Scenes)
+            {
+                if (scene.Name == name)
+                {
+                    json = ReadText(archive, scene.Entry);
+                    return true;
+                }
+            }
+        }
+        json = string.Empty;
+        return false;
+    }
+
+    EngineObject? IAssetResolver.Resolve(string name, Type type) =>
+        LoadObject(name, type) ?? SceneManager.AssetResolver?.Resolve(name, type);
+
+    internal override void DestroyNow()
+    {
+        SceneManager.RemoveSceneSource(this);
+        archive.Dispose();
+        MarkDestroyed();
+    }
+
+    /// <summary>
+    /// Builds a prefab as a template: below an inactive holder in a scene of its own that is never loaded, so its
+    /// behaviours do not run and no search finds it, while copies made from it start as the prefab says.
+    /// </summary>
+    internal SceneObject BuildTemplate(ContentObjectEntry entry)
+    {
+        if (templateHolder is null || templateHolder.IsDestroyed)
+        {
+            var templates = new Scene(string.Empty, -InstanceId);
+            templateHolder = new SceneObject(Name, templates, rectTransform: false);
+            templateHolder.SetActive(false);
+        }
+        try
+        {
+            return SceneObjectJson.ReadObject(Encoding.UTF8.GetString(ReadEntry(entry.Entry!)), templateHolder.Transform, this);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private EngineObject? Take(int index)
+    {
+        if (loaded[index] is { IsDestroyed: false } cached)
+            return cached;
+        ContentObjectEntry entry = Manifest.Objects[index];
+        ContentObjectReaders.TryGet(entry.Type, out _, out ContentObjectReader reader);
+        try
+        {
+            EngineObject obj = reader(this, entry);
+            obj.Name = entry.Name;
+            loaded[index] = obj;
+            return obj;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or InvalidOperationException
+                                       or NotSupportedException or IOException)
+        {
+            EngineLog.LogError($"Content package \"{Path}\": cannot read the {entry.Type} \"{entry.Name}\": {e.Message}");
+            return null;
+        }
+    }
+
+    private bool CheckLoaded()
+    {
+        if (!IsDestroyed)
+            return true;
+        EngineLog.LogWarning($"Content package \"{Path}\" is unloaded; it gives no objects.");
+        return false;
+    }
+
+    // Everything the manifest promises must be there at load, so a damaged package fails once, here.
+    private static void Validate(ZipArchive archive, ContentManifest manifest)
+    {
+        var seen = new HashSet<(string, string)>();
+        foreach (ContentObjectEntry entry in manifest.Objects)
+        {
+            if (!ContentObjectReaders.TryGet(entry.Type, out _, out _))
+                throw new InvalidDataException($"The object \"{entry.Name}\" has the unknown type \"{entry.Type}\".");
+            if (!seen.Add((entry.Name, entry.Type)))
+                throw new InvalidDataException($"The manifest lists the {entry.Type} \"{entry.Name}\" twice.");
+            if (entry.Entry is not null && archive.GetEntry(entry.Entry) is null)
+                throw new InvalidDataException($"The archive has no entry \"{entry.Entry}\" for the object \"{entry.Name}\".");
+        }
+        foreach (ContentObjectEntry entry in manifest.Objects)
+        {
+            if (entry.Type == ContentObjectTypes.Sprite && !seen.Contains((entry.Texture!, ContentObjectTypes.Texture)))
+                throw new InvalidDataException($"The sprite \"{entry.Name}\" names the texture \"{entry.Texture}\", which the package does not hold.");
+        }
+        foreach (ContentSceneEntry scene in manifest.Scenes)
+        {
+            if (archive.GetEntry(scene.Entry) is null)
+                throw new InvalidDataException($"The archive has no entry \"{scene.Entry}\" for the scene \"{scene.Name}\".");
+        }
+    }
+
+    private static string ReadText(ZipArchive archive, string entryName)
+    {
+        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
+        using var reader = new StreamReader(entry.Open(), Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+}
