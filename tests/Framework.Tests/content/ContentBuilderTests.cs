@@ -1,0 +1,226 @@
+using AssetManager;
+using Framework.Tests.Core;
+using Orvane.ContentBuilder;
+using UnusedInVesk;
+using Vantor;
+using Vantor.Content;
+
+namespace Framework.Tests.content;
+
+public sealed class ContentBuilderTests : IDisposable
+{
+    private readonly string temp = Directory.CreateTempSubdirectory("builder").FullName;
+    private readonly EngineLogCapture log;
+
+    public ContentBuilderTests()
+    {
+        EngineLog.WriteToStandardOutput = false;
+        log = EngineLog.Capture();
+        TestEngine.Start(temp + "/engine", PlatformProfile.OtherPlayer, editor: false);
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        EngineLog.WriteToStandardOutput = true;
+        Directory.Delete(temp, recursive: true);
+    }
+
+    [Fact]
+    public void RepositoryContentBuildsIntoATreeWhoseMapsAndPackagesReadBack()
+    {
+        string repository = RepositoryRoot();
+        string output = Path.Combine(temp, "out");
+
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(repository, "content"), output, ContentKeySettings.Default));
+
+        Assert.True(report.Succeeded, string.Join("\n", report.Errors));
+        string tree = Path.Combine(output, "src");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(repository, "content/src/dirs.txt")), File.ReadAllBytes(Path.Combine(tree, "dirs.txt")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(repository, "content/src/qrx/main.lua")), File.ReadAllBytes(Path.Combine(tree, "qrx/main.lua")));
+        Assert.False(File.Exists(Path.Combine(tree, "quon/packages.json")));
+        Assert.False(File.Exists(Path.Combine(tree, "quon/res/ui/fish.png")));
+
+        var types = new HashSet<string>();
+        foreach (string game in new[] { "quon", "morvak" })
+        {
+            var map = AssetBundleMap.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, game, AssetBundleMap.FileName)))!;
+            var depend = AssetBundleDependence.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, game, AssetBundleDependence.FileName)))!;
+            Assert.Empty(depend.CheckEndlessLoop());
+            foreach (AssetEntity entity in map.AssetNameDict.Values)
+            {
+                ContentPackage package = ContentPackage.LoadFromFile(Path.Combine(tree, entity.AssetBundleName))!;
+                EngineObject? obj = package.LoadObject<EngineObject>(entity.AssetName);
+                if (obj is null)
+                {
+                    Assert.True(SceneManager.CanLoad(entity.AssetName), entity.Path);
+                    types.Add("scene");
+                }
+                else
+                {
+                    types.Add(obj.GetType().Name);
+                }
+                package.Unload(false);
+            }
+        }
+
+        Assert.Equal(["Material", "SceneObject", "Sprite", "TextAsset", "Texture2D", "scene"], types.Order());
+        Assert.DoesNotContain(log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
+    [Fact]
+    public void BuiltPrefabsAndScenesFindTheirAssetsInTheirPackages()
+    {
+        string tree = Path.Combine(BuildRepositoryContent(), "src");
+        var map = AssetBundleMap.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, "quon", AssetBundleMap.FileName)))!;
+        var depend = AssetBundleDependence.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, "quon", AssetBundleDependence.FileName)))!;
+
+        AssetEntity prefabEntry = map.GetEntity("QUON/res/ui/fish.prefab")!;
+        ContentPackage ui = ContentPackage.LoadFromFile(Path.Combine(tree, prefabEntry.AssetBundleName))!;
+        SceneObject fish = SceneObject.Instantiate(ui.LoadObject<SceneObject>(prefabEntry.AssetName)!);
+        var renderer = fish.GetComponent<SpriteRenderer>()!;
+
+        Assert.Same(ui.LoadObject<Sprite>("fish_orange"), renderer.Sprite);
+        Assert.Same(ui.LoadObject<Material>("hit"), renderer.SharedMaterial);
+        Assert.Same(ui.LoadObject<Texture2D>("fish"), renderer.SharedMaterial!.MainTexture);
+        Assert.Equal(new Color32(250, 140, 40, 255), renderer.Sprite!.Texture.GetPixel32(7, 8));
+
+        AssetEntity sceneEntry = map.GetEntity("quon/scenes/main.scene")!;
+        Assert.Equal(["quon/res/ui.bundle"], depend.GetDepends(sceneEntry));
+        Assert.Equal("QuonMain", sceneEntry.AssetName);
+        ContentPackage scenes = ContentPackage.LoadFromFile(Path.Combine(tree, sceneEntry.AssetBundleName))!;
+        Assert.Equal(["QuonMain"], scenes.GetSceneNames());
+    }
+
+    public static TheoryData<string, string, string> BrokenSources() => new()
+    {
+        // case, quon/packages.json, error fragment
+        { "packages that need each other", Packages("""{ "name": "quon/a.bundle", "depends": ["quon/b.bundle"] }, { "name": "quon/b.bundle", "depends": ["quon/a.bundle"] }"""), "circular dependency between \"quon/a.bundle\" and \"quon/b.bundle\"" },
+        { "a package that needs itself", Packages("""{ "name": "quon/a.bundle", "depends": ["quon/a.bundle"] }"""), "circular dependency" },
+        { "unknown dependency", Packages("""{ "name": "quon/a.bundle", "depends": ["quon/none.bundle"] }"""), "which no packages.json lists" },
+        { "package listed twice", Packages("""{ "name": "quon/a.bundle" }, { "name": "quon/a.bundle" }"""), "listed twice" },
+        { "package name with two dots", Packages("""{ "name": "../escape.bundle" }"""), "rooted or contains" },
+        { "rooted package name", Packages("""{ "name": "/tmp/escape.bundle" }"""), "rooted or contains" },
+        { "file outside the game folder", Objects("""{ "path": "x", "file": "../morvak/a.txt" }"""), "rooted or contains" },
+        { "missing file", Objects("""{ "path": "x", "file": "res/none.txt" }"""), "does not exist" },
+        { "paths differing in case", Objects("""{ "path": "quon/A.txt", "file": "res/a.txt" }, { "path": "QUON/a.TXT", "file": "res/a.txt", "name": "b" }"""), "listed twice" },
+        { "image that does not decode", Objects("""{ "path": "x.png", "file": "res/fake.png" }"""), "not a readable image" },
+        { "sprite outside its texture", Objects("""{ "path": "t", "file": "res/tile.png" }, { "path": "s", "texture": "t", "rect": { "x": 1, "y": 0, "width": 2, "height": 2 } }"""), "does not fit the 2x2 texture" },
+        { "sprite of a texture elsewhere", Objects("""{ "path": "s", "texture": "quon/none.png", "rect": { "x": 0, "y": 0, "width": 1, "height": 1 } }"""), "which its package does not hold" },
+        { "material of an unknown shader", Objects("""{ "path": "m", "file": "res/odd.mat.json" }"""), "not built in" },
+        { "prefab that is not JSON", Objects("""{ "path": "p", "file": "res/broken.prefab.json" }"""), "not valid JSON" },
+        { "unknown member in packages.json", """{ "packages": [ { "name": "quon/a.bundle", "object": [] } ] }""", "packages.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void BrokenSourceFailsWithItsErrorAndWritesNothing(string @case, string packagesJson, string error)
+    {
+        string source = SmallSource(packagesJson);
+        string output = Path.Combine(temp, "out");
+
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
+
+        Assert.False(report.Succeeded, @case);
+        Assert.True(report.Errors.Any(e => e.Contains(error, StringComparison.Ordinal)), $"{@case}: {string.Join(" | ", report.Errors)}");
+        Assert.False(Directory.Exists(output));
+        Assert.False(Directory.Exists(output + ".building"));
+    }
+
+    [Fact]
+    public void GameListNamingAMissingFolderFailsTheBuild()
+    {
+        string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
+        File.AppendAllText(Path.Combine(source, "src/dirs.txt"), "  ghost \r\n");
+
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, Path.Combine(temp, "out"), ContentKeySettings.Default));
+
+        Assert.Contains(report.Errors, e => e.Contains("\"ghost\", which is not a folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void OutputIsReplacedWholeOnlyWhenTheBuilderWroteIt()
+    {
+        string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
+        string foreign = Path.Combine(temp, "foreign");
+        Directory.CreateDirectory(foreign);
+        File.WriteAllText(Path.Combine(foreign, "keep.txt"), "mine");
+        string output = Path.Combine(temp, "out");
+
+        Assert.False(ContentTreeBuilder.Build(new ContentBuildOptions(source, foreign, ContentKeySettings.Default)).Succeeded);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(foreign, "keep.txt")));
+
+        Assert.True(ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default)).Succeeded);
+        File.WriteAllText(Path.Combine(output, "src/stale.txt"), "left from before");
+        Assert.True(ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default)).Succeeded);
+        Assert.False(File.Exists(Path.Combine(output, "src/stale.txt")));
+        Assert.True(File.Exists(Path.Combine(output, "src/quon/a.bundle")));
+    }
+
+    [Fact]
+    public void TablesAreSealedWithTheBuildsKeySettings()
+    {
+        string source = SmallSource(Objects("""{ "path": "quon/a.txt", "file": "res/a.txt" }"""));
+        var keys = new ContentKeySettings("BUILD-ONLY-HEADER-BYTES!"u8, "bld-");
+        string output = Path.Combine(temp, "out");
+
+        Assert.True(ContentTreeBuilder.Build(new ContentBuildOptions(source, output, keys)).Succeeded);
+
+        byte[] file = File.ReadAllBytes(Path.Combine(output, "src/quon", AssetBundleMap.FileName));
+        Assert.Equal("quon/a.bundle", AssetBundleMap.FromFileBytes(file, new ContentEnvelope(keys))!.GetEntity("quon/a.txt")!.AssetBundleName);
+        Assert.Null(AssetBundleMap.FromFileBytes(file, new ContentEnvelope(ContentKeySettings.Default)));
+    }
+
+    [Fact]
+    public void CommandLineBuildsAndReportsBadSettings()
+    {
+        string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
+        string settings = Path.Combine(temp, "settings.json");
+        File.WriteAllText(settings, """{ "content": { "salt": "too-long" } }""");
+
+        Assert.Equal(0, Program.Main(["--source", source, "--output", Path.Combine(temp, "cli")]));
+        Assert.Equal(2, Program.Main(["--source", source, "--output", Path.Combine(temp, "cli2"), "--settings", settings]));
+        Assert.NotEqual(0, Program.Main(["--output", Path.Combine(temp, "cli3")]));
+        Assert.False(Directory.Exists(Path.Combine(temp, "cli2")));
+    }
+
+    private static string Packages(string packages) => $$"""{ "packages": [ {{packages}} ] }""";
+
+    private static string Objects(string objects) => Packages($$"""{ "name": "quon/a.bundle", "objects": [ {{objects}} ] }""");
+
+    /// <summary>A source with a game "quon" (the given packages.json and a few files) and a module "morvak".</summary>
+    private string SmallSource(string packagesJson)
+    {
+        string source = Path.Combine(temp, "source");
+        string game = Path.Combine(source, "src/quon");
+        Directory.CreateDirectory(Path.Combine(game, "res"));
+        Directory.CreateDirectory(Path.Combine(source, "src/morvak"));
+        File.WriteAllText(Path.Combine(source, "src/dirs.txt"), "morvak\nquon\n");
+        File.WriteAllText(Path.Combine(source, "src/morvak/a.txt"), "module file");
+        File.WriteAllText(Path.Combine(game, "packages.json"), packagesJson);
+        File.WriteAllText(Path.Combine(game, "res/a.txt"), "text");
+        File.WriteAllBytes(Path.Combine(game, "res/fake.png"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0]);
+        File.WriteAllBytes(Path.Combine(game, "res/tile.png"), new Texture2D(2, 2).EncodeToPng());
+        File.WriteAllText(Path.Combine(game, "res/odd.mat.json"), """{ "shader": "Custom/Downloaded" }""");
+        File.WriteAllText(Path.Combine(game, "res/broken.prefab.json"), """{ "name": """);
+        return source;
+    }
+
+    private string BuildRepositoryContent()
+    {
+        string output = Path.Combine(temp, "repo-out");
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), output, ContentKeySettings.Default));
+        Assert.True(report.Succeeded, string.Join("\n", report.Errors));
+        return output;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Orvane.slnx")))
+                return folder.FullName;
+        }
+        throw new InvalidOperationException("The repository root is not above the test folder.");
+    }
+}

@@ -1,0 +1,188 @@
+using AssetManager;
+using UnusedInVesk;
+using Vantor.Content;
+
+namespace Orvane.ContentBuilder;
+
+/// <summary>
+/// Turns a content source folder into the packaged content tree: for every game folder with a
+/// "packages.json" its content packages and, in their envelopes, its package map and dependency table;
+/// every other file copied as it is. The tree is built in a folder beside the output and moved into place
+/// only when the whole build succeeded, so a failed build leaves the previous tree as it was.
+/// </summary>
+public static class ContentTreeBuilder
+{
+    public const string SourceTreeName = "src";
+    public const string GameListName = "dirs.txt";
+
+    /// <summary>Marks an output folder as written by this builder, so a rebuild may replace it.</summary>
+    public const string MarkerFileName = ".content-build";
+
+    public static BuildReport Build(ContentBuildOptions options)
+    {
+        var report = new BuildReport();
+        string sourceTree = Path.GetFullPath(Path.Combine(options.SourceFolder, SourceTreeName));
+        string output = Path.GetFullPath(options.OutputFolder);
+        if (!Directory.Exists(sourceTree))
+        {
+            report.Error($"The source folder \"{options.SourceFolder}\" has no \"{SourceTreeName}\" folder.");
+            return report;
+        }
+        if (!CanReplace(output, report))
+            return report;
+
+        string staging = output + ".building";
+        if (Directory.Exists(staging))
+            Directory.Delete(staging, recursive: true);
+        try
+        {
+            BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), new ContentEnvelope(options.Keys), report);
+            if (!report.Succeeded)
+                return report;
+            File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
+            if (Directory.Exists(output))
+                Directory.Delete(output, recursive: true);
+            Directory.Move(staging, output);
+            report.Info($"Content tree written to {output}");
+            return report;
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    private static bool CanReplace(string output, BuildReport report)
+    {
+        if (!Directory.Exists(output) || File.Exists(Path.Combine(output, MarkerFileName))
+            || !Directory.EnumerateFileSystemEntries(output).Any())
+            return true;
+        report.Error($"The output folder \"{output}\" exists and was not written by the content builder; choose an empty or new folder.");
+        return false;
+    }
+
+    private static void BuildInto(string sourceTree, string targetTree, ContentEnvelope envelope, BuildReport report)
+    {
+        var packers = new List<GamePackager>();
+        foreach (string folder in Directory.GetDirectories(sourceTree).Order(StringComparer.Ordinal))
+        {
+            string listFile = Path.Combine(folder, PackageList.FileName);
+            if (!File.Exists(listFile))
+                continue;
+            string game = Path.GetFileName(folder);
+            if (!ContentNameGuard.IsSafe(game))
+            {
+                report.Error($"The game folder name \"{game}\" contains \"..\".");
+                continue;
+            }
+            var packer = new GamePackager(game, folder, report);
+            try
+            {
+                packer.Build(PackageList.Read(listFile));
+            }
+            catch (InvalidDataException e)
+            {
+                report.Error(e.Message);
+                continue;
+            }
+            packers.Add(packer);
+        }
+        CheckPackages(packers, report);
+        CheckGameList(sourceTree, report);
+        if (!report.Succeeded)
+            return;
+
+        Directory.CreateDirectory(targetTree);
+        var packed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (GamePackager packer in packers)
+        {
+            WriteGame(packer, targetTree, envelope, report);
+            packed.UnionWith(packer.PackedFiles);
+        }
+        CopyPlainFiles(sourceTree, targetTree, packed, report);
+    }
+
+    private static void WriteGame(GamePackager packer, string targetTree, ContentEnvelope envelope, BuildReport report)
+    {
+        foreach (var (name, writer) in packer.Packages)
+        {
+            string path = Path.Combine(targetTree, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer.Save(path);
+            report.Info($"package {name}: {writer.ObjectCount} objects, {writer.SceneCount} scenes");
+        }
+        string gameFolder = Path.Combine(targetTree, packer.Game);
+        Directory.CreateDirectory(gameFolder);
+        File.WriteAllBytes(Path.Combine(gameFolder, AssetBundleMap.FileName), packer.Map.ToFileBytes(envelope));
+        File.WriteAllBytes(Path.Combine(gameFolder, AssetBundleDependence.FileName), packer.Dependence.ToFileBytes(envelope));
+        report.Info($"game {packer.Game}: {packer.Map.AssetNameDict.Count} content paths in {packer.Packages.Count} packages");
+    }
+
+    // Every dependency must be built by this build, no package may be built twice, and no game's table may
+    // have a cycle.
+    private static void CheckPackages(List<GamePackager> packers, BuildReport report)
+    {
+        var owners = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (GamePackager packer in packers)
+        {
+            foreach (string name in packer.Packages.Keys)
+            {
+                if (!owners.TryAdd(name, packer.Game))
+                    report.Error($"The package \"{name}\" is listed by both {owners[name]} and {packer.Game}.");
+            }
+        }
+        foreach (GamePackager packer in packers)
+        {
+            foreach (var (name, depends) in packer.Dependence.BunldeDepends)
+            {
+                foreach (string dependency in depends)
+                {
+                    if (!owners.ContainsKey(dependency))
+                        report.Error($"{packer.Game}: the package \"{name}\" needs \"{dependency}\", which no packages.json lists.");
+                }
+            }
+            foreach (var (package, dependent) in packer.Dependence.CheckEndlessLoop())
+                report.Error($"{packer.Game}: circular dependency between \"{package}\" and \"{dependent}\".");
+        }
+    }
+
+    private static void CheckGameList(string sourceTree, BuildReport report)
+    {
+        string listFile = Path.Combine(sourceTree, GameListName);
+        if (!File.Exists(listFile))
+        {
+            report.Error($"The source tree has no \"{GameListName}\" listing its module and game folders.");
+            return;
+        }
+        foreach (string line in File.ReadAllText(listFile).Split('\n'))
+        {
+            string folder = line.Trim();
+            if (folder.Length == 0)
+                continue;
+            if (!ContentNameGuard.IsSafe(folder) || !Directory.Exists(Path.Combine(sourceTree, folder)))
+                report.Error($"\"{GameListName}\" names \"{folder}\", which is not a folder of the source tree.");
+        }
+    }
+
+    private static void CopyPlainFiles(string sourceTree, string targetTree, HashSet<string> packed, BuildReport report)
+    {
+        int copied = 0;
+        foreach (string file in Directory.EnumerateFiles(sourceTree, "*", SearchOption.AllDirectories))
+        {
+            string full = Path.GetFullPath(file);
+            if (packed.Contains(full) || IsPackageList(sourceTree, full))
+                continue;
+            string target = Path.Combine(targetTree, Path.GetRelativePath(sourceTree, full));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(full, target, overwrite: true);
+            copied++;
+        }
+        report.Info($"{copied} plain files copied");
+    }
+
+    // The package list of a game folder (directly below the source tree) is build input, not content.
+    private static bool IsPackageList(string sourceTree, string file) =>
+        Path.GetFileName(file) == PackageList.FileName
+        && Path.GetDirectoryName(Path.GetDirectoryName(file)) == sourceTree;
+}
