@@ -80,11 +80,16 @@ public sealed unsafe class LuaInterpreter : IDisposable
                 LuaApi.lua_pushinteger(_main, _slot);
                 LuaApi.lua_pushcclosure(_main, function, 1);
             }
-            if (LuaApi.PCall(_main, NativeEntries.RuntimeFunctions.Length, 10, 0) != 0)
+            if (LuaApi.PCall(_main, NativeEntries.RuntimeFunctions.Length, 11, 0) != 0)
             {
                 throw new InvalidOperationException("The binding's runtime chunk failed: " + LuaApi.ToManagedString(_main, -1));
             }
-            // Results, bottom to top: E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv.
+            // Results, bottom to top: E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv, root.
+            LuaApi.lua_rawgeti(_main, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+            LuaApi.PushString(_main, BindingTableName);
+            LuaApi.lua_pushvalue(_main, -3);
+            LuaApi.lua_rawset(_main, -3);
+            LuaApi.lua_settop(_main, -3);
             _newEnvironmentRef = Ref();
             _setRef = Ref();
             _getRef = Ref();

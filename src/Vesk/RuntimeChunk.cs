@@ -150,7 +150,6 @@ rawset(root, "getuservalue", function(o)
   if type(o) ~= "userdata" then return nil end
   return (getuservalue(o, 1))
 end)
-G.vesk = root
 
 local opaque = { __gc = release, __tostring = wrap(tostr, 1), __metatable = "opaque" }
 local list = {
@@ -205,6 +204,6 @@ package.path = ""
 os.execute = nil
 io.popen = nil
 
-return E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv
+return E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv, root
 """;
 }

@@ -69,6 +69,24 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
+    public void Single_types_added_by_themselves_are_bound_under_their_namespace()
+    {
+        var bindings = new LuaBindings().AddType(typeof(System.Numerics.Vector3)).AddType(typeof(System.Numerics.Quaternion));
+        using var lua = new LuaInterpreter(bindings);
+
+        object? result = lua.Eval("""
+            local V = vesk.System.Numerics.Vector3
+            local a = V(1, 2, 3)
+            local turned = V.Transform(a, vesk.System.Numerics.Quaternion.Identity)
+            return table.concat({ (a + V.One).Y, V.Dot(a, a), tostring(a * 2), tostring(turned == a), tostring(vesk.System.Numerics.Vector2) }, " ")
+            """);
+
+        Assert.Equal("3.0 14.0 <2, 4, 6> true nil", result);
+        Assert.True(bindings.IsBound(typeof(System.Numerics.Vector3)));
+        Assert.False(bindings.IsBound(typeof(System.Numerics.Vector2)));
+    }
+
+    [Fact]
     public void Removed_loaders_are_no_longer_asked()
     {
         ScriptLoader loader = (ref string _) => Text("return 'found'");
@@ -178,6 +196,33 @@ public class LuaInterpreterTests : IDisposable
             g.Call();
             f.Call(counter);
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Bound_calls_with_primitive_signatures_allocate_nothing_in_CSharp()
+    {
+        _lua.Run("""
+            local C = vesk.Fixtures.Calculator
+            local c = vesk.Fixtures.Counter(0)
+            function work(n)
+              local sum = 0
+              for i = 1, n do
+                local q, r = C.DivRem(i, 7)
+                c:Increment(1)
+                c.Value = c.Value + q + r
+                sum = sum + C.Half(2.5) + c.Doubled
+              end
+              return sum
+            end
+            """, "main");
+        LuaFunction work = _lua.Globals.GetFunction("work")!;
+        work.Call(100); // compiles the invokers and fills the Lua-side member caches
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work.Call(1000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
