@@ -35,6 +35,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     private readonly IntPtr _main;
     private readonly int _slot;
     private readonly int _threadId;
+    private readonly IntPtr _stateMark;
     private readonly List<ScriptLoader> _loaders = [];
     private readonly List<int> _releasedHandles = [];
     private readonly ConcurrentQueue<int> _droppedReferences = new();
@@ -67,6 +68,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         _lua = new KeraLua.Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         _lua.OpenLibs();
         _main = _lua.Handle;
+        _stateMark = *(IntPtr*)(_main - IntPtr.Size);
         _slot = TakeSlot(this);
         try
         {
@@ -596,6 +598,15 @@ public sealed unsafe class LuaInterpreter : IDisposable
     }
 
     // ---- callbacks from Lua -----------------------------------------------------------------
+
+    /// <summary>
+    /// Whether <paramref name="L"/> is a thread of this interpreter's state. Every thread of a state
+    /// carries a copy of the main thread's extra space (lua_getextraspace, just below the state),
+    /// where KeraLua keeps a value unique to the state; a script that rewrote a C function's upvalue
+    /// (debug.setupvalue) cannot make one interpreter's callback run on another's stack.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Owns(IntPtr L) => *(IntPtr*)(L - IntPtr.Size) == _stateMark;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr EnterCallback(IntPtr L)

@@ -12,12 +12,13 @@ namespace Vesk;
 internal static unsafe class NativeEntries
 {
     /// <summary>Calls a method group; upvalue 1 is (interpreter slot &lt;&lt; 32) | group id.</summary>
+    /// <remarks>A function whose upvalue a script rewrote to name no interpreter of this state returns nothing.</remarks>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int CallGroup(IntPtr L)
     {
         long key = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
         LuaInterpreter? interpreter = LuaInterpreter.FromSlot((int)(key >> 32));
-        if (interpreter == null)
+        if (interpreter == null || !interpreter.Owns(L))
         {
             return 0;
         }
@@ -108,8 +109,9 @@ internal static unsafe class NativeEntries
     /// <summary>Upvalue 1 of these functions is the interpreter slot.</summary>
     private static int Run(IntPtr L, delegate*<LuaInterpreter, IntPtr, int> body)
     {
-        LuaInterpreter? interpreter = LuaInterpreter.FromSlot((int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null));
-        if (interpreter == null)
+        long slot = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
+        LuaInterpreter? interpreter = slot is > 0 and <= int.MaxValue ? LuaInterpreter.FromSlot((int)slot) : null;
+        if (interpreter == null || !interpreter.Owns(L))
         {
             return 0;
         }

@@ -313,6 +313,43 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
+    public void A_script_tampering_with_the_bindings_own_functions_gets_errors_not_a_crash()
+    {
+        using var other = new LuaInterpreter(TestBindings.Shared);
+        other.Run("keep = vesk.Fixtures.Counter(1)", "other");
+
+        object? result = _lua.Eval("""
+            local out = {}
+            local c = vesk.Fixtures.Counter(1)
+            out[#out+1] = tostring(getmetatable(c))
+            -- the finalizer called by hand, twice: the object is gone for this userdata, nothing else
+            local mt = debug.getmetatable(c)
+            mt.__gc(c) mt.__gc(c)
+            out[#out+1] = tostring((pcall(function() return c.Value end)))
+            -- the C function under a method wrapper pointed at other interpreters and other methods
+            local inc = vesk.Fixtures.Counter(2).Increment
+            local _, cfn = debug.getupvalue(inc, 1)
+            local _, key = debug.getupvalue(cfn, 1)
+            local r = {}
+            for _, forged in ipairs({ key + (1 << 32), key + (2 << 32), -1, key + 99999, 0 }) do
+              debug.setupvalue(cfn, 1, forged)
+              r[#r+1] = tostring((pcall(inc, vesk.Fixtures.Counter(3))))
+            end
+            out[#out+1] = table.concat(r, " ")
+            -- a foreign userdata (a file handle) where objects are expected, even with our metatable
+            local f = io.stdout
+            out[#out+1] = vesk.Fixtures.Calculator.TypeOf(f) .. " " .. tostring(vesk.isnull(f))
+            debug.setmetatable(f, mt)
+            out[#out+1] = tostring((pcall(function() return f.Value end)))
+            debug.setmetatable(f, nil)
+            return table.concat(out, " | ")
+            """);
+
+        Assert.Equal("Fixtures.Counter | false | true true true false true | null false | false", result);
+        Assert.Equal(1L, other.Eval("return keep.Value"));
+    }
+
+    [Fact]
     public void Calls_from_another_thread_are_refused()
     {
         _lua.Run("function f() hit = true end", "main");
