@@ -32,15 +32,28 @@ public static class Xxtea
         Span<uint> keyWords = stackalloc uint[4];
         PrepareKey(key, keyWords);
         int dataWords = (data.Length + 3) >> 2;
-        // Every byte is written below: the data, its zero padding and the length word.
+        int fullWords = data.Length >> 2;
+        // Every byte is written: the words after the full data words (a partial word with its zero padding,
+        // and the length word) here, the others by the first round, which reads them from the data itself.
         byte[] result = GC.AllocateUninitializedArray<byte>((dataWords + 1) * 4);
-        data.CopyTo(result);
-        result.AsSpan(data.Length, dataWords * 4 - data.Length).Clear();
+        Span<byte> tail = result.AsSpan(fullWords * 4);
+        tail.Clear();
+        data[(fullWords * 4)..].CopyTo(tail);
         BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(dataWords * 4), data.Length);
         Span<uint> words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
-        ToHostOrder(words);
-        EncryptWords(words, keyWords);
-        ToHostOrder(words);
+        if (BitConverter.IsLittleEndian)
+        {
+            ReadOnlySpan<uint> source = MemoryMarshal.Cast<byte, uint>(data[..(fullWords * 4)]);
+            uint z = FirstRound(words, source, keyWords);
+            EncryptRounds(words, keyWords, 6 + 52 / words.Length - 1, Delta, z);
+        }
+        else
+        {
+            data[..(fullWords * 4)].CopyTo(result);
+            ToHostOrder(words);
+            EncryptWords(words, keyWords);
+            ToHostOrder(words);
+        }
         return result;
     }
 
@@ -119,16 +132,68 @@ public static class Xxtea
     }
 
     /// <summary>Runs the XXTEA encryption rounds over <paramref name="v"/> as one block.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> key)
     {
         if (!CheckBlock(v, key))
             return;
+        EncryptRounds(v, key, 6 + 52 / v.Length, 0, v[^1]);
+    }
+
+    // The first round of an encryption whose words [0, source.Length) are still in the source and the rest
+    // already in v; it writes every word of v. Returns the last word written.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static uint FirstRound(Span<uint> v, ReadOnlySpan<uint> source, ReadOnlySpan<uint> key)
+    {
+        int last = v.Length - 1;
+        int inSource = source.Length;
+        uint sum = Delta;
+        int e = (int)((sum >> 2) & 3);
+        uint k0 = key[e], k1 = key[1 ^ e], k2 = key[2 ^ e], k3 = key[3 ^ e];
+        ref uint first = ref MemoryMarshal.GetReference(v);
+        ref uint from = ref MemoryMarshal.GetReference(source);
+        uint z = Unsafe.Add(ref first, last);
+        uint y = inSource > 0 ? from : first;
+        int p = 0;
+        for (; p + 4 < inSource && p + 4 <= last; p += 4)
+        {
+            ref uint at = ref Unsafe.Add(ref first, p);
+            ref uint original = ref Unsafe.Add(ref from, p);
+            uint old = y;
+            y = Unsafe.Add(ref original, 1);
+            z = old + Mix(z, y, sum, k0);
+            at = z;
+            old = y;
+            y = Unsafe.Add(ref original, 2);
+            z = old + Mix(z, y, sum, k1);
+            Unsafe.Add(ref at, 1) = z;
+            old = y;
+            y = Unsafe.Add(ref original, 3);
+            z = old + Mix(z, y, sum, k2);
+            Unsafe.Add(ref at, 2) = z;
+            old = y;
+            y = Unsafe.Add(ref original, 4);
+            z = old + Mix(z, y, sum, k3);
+            Unsafe.Add(ref at, 3) = z;
+        }
+        for (; p < last; p++)
+        {
+            uint old = y;
+            y = p + 1 < inSource ? source[p + 1] : v[p + 1];
+            z = old + Mix(z, y, sum, key[(p & 3) ^ e]);
+            v[p] = z;
+        }
+        y = first;
+        z = Unsafe.Add(ref first, last) + Mix(z, y, sum, key[(last & 3) ^ e]);
+        Unsafe.Add(ref first, last) = z;
+        return z;
+    }
+
+    // Runs the given number of rounds (at least one), continuing from the round sum and last word given.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void EncryptRounds(Span<uint> v, ReadOnlySpan<uint> key, int rounds, uint sum, uint z)
+    {
         ref uint first = ref MemoryMarshal.GetReference(v);
         int last = v.Length - 1;
-        int rounds = 6 + 52 / v.Length;
-        uint sum = 0;
-        uint z = Unsafe.Add(ref first, last);
         do
         {
             sum += Delta;

@@ -115,6 +115,25 @@ public class XxteaTests
         }, iter: 500);
     }
 
+    [Fact]
+    public void EncryptionMatchesTheWordRoundsForEveryLengthAroundTheUnrolledSteps()
+    {
+        // Encrypt reads the data words straight from the input in its first round; the word rounds run on a copy.
+        Span<uint> key = stackalloc uint[4];
+        Xxtea.PrepareKey(Key16, key);
+        for (int length = 1; length <= 41; length++)
+        {
+            byte[] plain = Enumerable.Range(1, length).Select(i => (byte)(i * 37)).ToArray();
+            byte[] block = new byte[((length + 3) / 4 + 1) * 4];
+            plain.CopyTo(block, 0);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(block.Length - 4), length);
+            Span<uint> words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(block.AsSpan());
+            Xxtea.EncryptWords(words, key);
+
+            Assert.True(block.AsSpan().SequenceEqual(Xxtea.Encrypt(plain, Key16)), $"length {length}");
+        }
+    }
+
     public static TheoryData<string, byte[]> DamagedCiphertexts()
     {
         byte[] cipher = Xxtea.Encrypt(Encoding.UTF8.GetBytes("a content map of some length"), Key16);
