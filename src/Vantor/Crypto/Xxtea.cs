@@ -44,7 +44,7 @@ public static class Xxtea
         if (BitConverter.IsLittleEndian)
         {
             ReadOnlySpan<uint> source = MemoryMarshal.Cast<byte, uint>(data[..(fullWords * 4)]);
-            uint z = FirstRound(words, source, keyWords);
+            uint z = Round(words, source, keyWords, Delta, words[^1]);
             EncryptRounds(words, keyWords, 6 + 52 / words.Length - 1, Delta, z);
         }
         else
@@ -139,19 +139,31 @@ public static class Xxtea
         EncryptRounds(v, key, 6 + 52 / v.Length, 0, v[^1]);
     }
 
-    // The first round of an encryption whose words [0, source.Length) are still in the source and the rest
-    // already in v; it writes every word of v. Returns the last word written.
+    // Runs the given number of rounds (at least one), continuing from the round sum and last word given.
+    private static void EncryptRounds(Span<uint> v, ReadOnlySpan<uint> key, int rounds, uint sum, uint z)
+    {
+        do
+        {
+            sum += Delta;
+            z = Round(v, v, key, sum, z);
+        }
+        while (--rounds != 0);
+    }
+
+    // One encryption round. The words [0, source.Length) are read from source, the others from v; every word of
+    // v is written. Later rounds pass v as the source: a step reads only words the round has not changed yet.
+    // Returns the last word written.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static uint FirstRound(Span<uint> v, ReadOnlySpan<uint> source, ReadOnlySpan<uint> key)
+    private static uint Round(Span<uint> v, ReadOnlySpan<uint> source, ReadOnlySpan<uint> key, uint sum, uint z)
     {
         int last = v.Length - 1;
         int inSource = source.Length;
-        uint sum = Delta;
         int e = (int)((sum >> 2) & 3);
+        // The key word of step p is key[(p & 3) ^ e]; steps taken four at a time start at p & 3 == 0.
         uint k0 = key[e], k1 = key[1 ^ e], k2 = key[2 ^ e], k3 = key[3 ^ e];
         ref uint first = ref MemoryMarshal.GetReference(v);
         ref uint from = ref MemoryMarshal.GetReference(source);
-        uint z = Unsafe.Add(ref first, last);
+        // y is the old value of the next word, so it is also the old value of the word the next step changes.
         uint y = inSource > 0 ? from : first;
         int p = 0;
         for (; p + 4 < inSource && p + 4 <= last; p += 4)
@@ -182,58 +194,10 @@ public static class Xxtea
             z = old + Mix(z, y, sum, key[(p & 3) ^ e]);
             v[p] = z;
         }
-        y = first;
-        z = Unsafe.Add(ref first, last) + Mix(z, y, sum, key[(last & 3) ^ e]);
+        // The last word's old value is in v in every round: a first round's source never holds the length word.
+        z = Unsafe.Add(ref first, last) + Mix(z, first, sum, key[(last & 3) ^ e]);
         Unsafe.Add(ref first, last) = z;
         return z;
-    }
-
-    // Runs the given number of rounds (at least one), continuing from the round sum and last word given.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void EncryptRounds(Span<uint> v, ReadOnlySpan<uint> key, int rounds, uint sum, uint z)
-    {
-        ref uint first = ref MemoryMarshal.GetReference(v);
-        int last = v.Length - 1;
-        do
-        {
-            sum += Delta;
-            int e = (int)((sum >> 2) & 3);
-            // The key word of step p is key[(p & 3) ^ e]; steps taken four at a time start at p & 3 == 0.
-            uint k0 = key[e], k1 = key[1 ^ e], k2 = key[2 ^ e], k3 = key[3 ^ e];
-            // y is the old value of the next word, so it is also the old value of the word the next step changes.
-            uint y = first;
-            int p = 0;
-            for (; p + 4 <= last; p += 4)
-            {
-                ref uint at = ref Unsafe.Add(ref first, p);
-                uint old = y;
-                y = Unsafe.Add(ref at, 1);
-                z = old + Mix(z, y, sum, k0);
-                at = z;
-                old = y;
-                y = Unsafe.Add(ref at, 2);
-                z = old + Mix(z, y, sum, k1);
-                Unsafe.Add(ref at, 1) = z;
-                old = y;
-                y = Unsafe.Add(ref at, 3);
-                z = old + Mix(z, y, sum, k2);
-                Unsafe.Add(ref at, 2) = z;
-                old = y;
-                y = Unsafe.Add(ref at, 4);
-                z = old + Mix(z, y, sum, k3);
-                Unsafe.Add(ref at, 3) = z;
-            }
-            for (; p < last; p++)
-            {
-                y = Unsafe.Add(ref first, p + 1);
-                z = Unsafe.Add(ref first, p) + Mix(z, y, sum, key[(p & 3) ^ e]);
-                Unsafe.Add(ref first, p) = z;
-            }
-            y = first;
-            z = Unsafe.Add(ref first, last) + Mix(z, y, sum, key[(last & 3) ^ e]);
-            Unsafe.Add(ref first, last) = z;
-        }
-        while (--rounds != 0);
     }
 
     /// <summary>Runs the XXTEA decryption rounds over <paramref name="v"/> as one block.</summary>
