@@ -31,7 +31,7 @@ public class DrawingTests
         return renderer;
     }
 
-    private static void AssertPixel(Texture2D shot, int x, int y, Color32 expected)
+    internal static void AssertPixel(Texture2D shot, int x, int y, Color32 expected)
     {
         var actual = shot.GetPixel32(x, y);
         Assert.True(
