@@ -7,7 +7,8 @@ namespace Orvane.ContentBuilder;
 /// <summary>
 /// Turns a content source folder into the packaged content tree: for every game folder with a
 /// "packages.json" its content packages and, in their envelopes, its package map and dependency table;
-/// every other file copied as it is. The tree is built in a folder beside the output and moved into place
+/// the Lua scripts as script packs and/or chunk files (<see cref="ScriptPackager"/>); every other file copied
+/// as it is. The tree is built in a folder beside the output and moved into place
 /// only when the whole build succeeded, so a failed build leaves the previous tree as it was.
 /// </summary>
 public static class ContentTreeBuilder
@@ -36,7 +37,7 @@ public static class ContentTreeBuilder
             Directory.Delete(staging, recursive: true);
         try
         {
-            BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), new ContentEnvelope(options.Keys), report);
+            BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), new ContentEnvelope(options.Keys), options.Scripts, report);
             if (!report.Succeeded)
                 return report;
             File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
@@ -62,7 +63,7 @@ public static class ContentTreeBuilder
         return false;
     }
 
-    private static void BuildInto(string sourceTree, string targetTree, ContentEnvelope envelope, BuildReport report)
+    private static void BuildInto(string sourceTree, string targetTree, ContentEnvelope envelope, ScriptForms scripts, BuildReport report)
     {
         var packers = new List<GamePackager>();
         foreach (string folder in Directory.GetDirectories(sourceTree).Order(StringComparer.Ordinal))
@@ -90,6 +91,8 @@ public static class ContentTreeBuilder
         }
         CheckPackages(packers, report);
         CheckGameList(sourceTree, report);
+        var scriptPackager = new ScriptPackager(sourceTree, report);
+        scriptPackager.Collect(packers.SelectMany(p => p.PackedFiles).ToHashSet(StringComparer.Ordinal));
         if (!report.Succeeded)
             return;
 
@@ -100,6 +103,8 @@ public static class ContentTreeBuilder
             WriteGame(packer, targetTree, envelope, report);
             packed.UnionWith(packer.PackedFiles);
         }
+        scriptPackager.Write(targetTree, scripts, envelope);
+        packed.UnionWith(scriptPackager.ScriptFiles);
         CopyPlainFiles(sourceTree, targetTree, packed, report);
     }
 

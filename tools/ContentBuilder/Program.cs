@@ -25,21 +25,29 @@ public static class Program
                 + $"{ContentKeySettings.MagicCodeVariable} and {ContentKeySettings.SaltVariable} override either. "
                 + "Use the same settings as the program that reads the content.",
         };
+        var scripts = new Option<ScriptForms>("--scripts")
+        {
+            Description = "What the Lua scripts become: \"Pack\" (one script pack config.bytes per module folder, the default), "
+                + "\"Chunks\" (one .luac.bytes chunk file per script) or \"Both\".",
+            DefaultValueFactory = _ => ScriptForms.Pack,
+        };
         var root = new RootCommand(
             "Builds the packaged content tree from a content source folder: the content packages, package map and "
-            + "dependency table of each game folder that has a packages.json, and every other file copied as it is. "
+            + "dependency table of each game folder that has a packages.json, the Lua scripts as script packs or chunk "
+            + "files, and every other file copied as it is. "
             + "See tools/ContentBuilder/README.md for the source layout.\n\n"
             + "Example: dotnet run --project tools/ContentBuilder -- --source content --output out/content")
         {
             source,
             output,
             settings,
+            scripts,
         };
-        root.SetAction(parse => Run(parse.GetRequiredValue(source), parse.GetRequiredValue(output), parse.GetValue(settings)));
+        root.SetAction(parse => Run(parse.GetRequiredValue(source), parse.GetRequiredValue(output), parse.GetValue(settings), parse.GetValue(scripts)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? settingsFile)
+    private static int Run(DirectoryInfo source, DirectoryInfo output, FileInfo? settingsFile, ScriptForms scripts)
     {
         ContentKeySettings keys;
         try
@@ -53,7 +61,7 @@ public static class Program
             return 2;
         }
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source.FullName, output.FullName, keys));
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source.FullName, output.FullName, keys, scripts));
         foreach (string line in report.Lines)
             Console.WriteLine(line);
         foreach (string error in report.Errors)

@@ -1,5 +1,6 @@
 using UnusedInVesk;
 using Vantor;
+using Vesk;
 
 namespace AssetManager;
 
@@ -9,6 +10,7 @@ namespace AssetManager;
 /// loaders walk it through <see cref="GetDependsInLoadOrder"/>, which visits each package once, so a cycle
 /// never makes them recurse without end.
 /// </summary>
+[ScriptHidden]
 public sealed class AssetBundleDependence
 {
     public const string FileName = "assetbundle_depend.bytes";

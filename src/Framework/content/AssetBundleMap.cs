@@ -1,5 +1,6 @@
 using UnusedInVesk;
 using Vantor;
+using Vesk;
 
 namespace AssetManager;
 
@@ -7,6 +8,7 @@ namespace AssetManager;
 /// The package map of a game ("assetbundle_map.bytes"): content path → package and object name. Paths are
 /// stored and looked up lower-cased, so they match case-insensitively; the first record of a path wins.
 /// </summary>
+[ScriptHidden]
 public sealed class AssetBundleMap
 {
     public const string FileName = "assetbundle_map.bytes";

@@ -1,8 +1,10 @@
 using Vantor;
+using Vesk;
 
 namespace AssetManager;
 
 /// <summary>One record of the package map: a content path, the object's name in its package and the package.</summary>
+[ScriptHidden]
 public sealed class AssetEntity
 {
     /// <summary>The content path as the scripts ask for it, in the case the build wrote it.</summary>

@@ -37,7 +37,10 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         string tree = Path.Combine(output, "src");
         Assert.Equal(File.ReadAllBytes(Path.Combine(repository, "content/src/dirs.txt")), File.ReadAllBytes(Path.Combine(tree, "dirs.txt")));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(repository, "content/src/qrx/main.lua")), File.ReadAllBytes(Path.Combine(tree, "qrx/main.lua")));
+        Assert.Equal(
+            [new KeyValuePair<string, byte[]>("main", File.ReadAllBytes(Path.Combine(repository, "content/src/qrx/main.lua")))],
+            ScriptPack.ReadFile(File.ReadAllBytes(Path.Combine(tree, "qrx", ScriptPack.FileName))));
+        Assert.False(File.Exists(Path.Combine(tree, "qrx/main.lua")));
         Assert.False(File.Exists(Path.Combine(tree, "quon/packages.json")));
         Assert.False(File.Exists(Path.Combine(tree, "quon/res/ui/fish.png")));
 

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Vantor;
+using Vantor.Networking;
+
+namespace UnusedInVesk;
+
+/// <summary>
+/// Reads content files from the two content trees: the writable local tree, which wins, and the packaged
+/// tree, which is read through the engine's web request (on some platforms it lies inside the application
+/// package, where file calls cannot reach). The wait for a packaged read blocks the calling thread, so it is
+/// bounded: a read that has not ended after <see cref="PackagedReadTimeoutSeconds"/> is aborted and reported.
+/// </summary>
+public static class ContentFiles
+{
+    private static bool reportedNoLocalTree;
+
+    /// <summary>Seconds a packaged read may take before it is given up (default 30).</summary>
+    public static int PackagedReadTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// The local content tree, or null when it is unavailable: a player whose local tree lives in the
+    /// persistent data folder while the engine reports none. That is logged once as an error, and readers then
+    /// use the packaged tree alone instead of a tree below the working directory.
+    /// </summary>
+    public static string? LocalSrcPath
+    {
+        get
+        {
+            if (!LocalTreeUnavailable())
+            {
+                reportedNoLocalTree = false;
+                return ResourceLoaderConfig.LocalSrcPath;
+            }
+            if (!reportedNoLocalTree)
+            {
+                reportedNoLocalTree = true;
+                EngineLog.LogError("The persistent data folder is empty, so there is no local content tree; content is read from the packaged tree only.");
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The local file of a relative name (beginning with "/") when it exists, else null.</summary>
+    public static string? ExistingLocalFile(string relativeName)
+    {
+        string? root = LocalSrcPath;
+        if (root is null)
+            return null;
+        string path = root + relativeName;
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Reads a packaged file (a path or URL) through the engine's web request, waiting on the calling thread
+    /// for at most <see cref="PackagedReadTimeoutSeconds"/>. Null with the error text when the read fails.
+    /// </summary>
+    public static byte[]? ReadPackaged(string pathOrUrl, out string? error)
+    {
+        int timeout = Math.Max(1, PackagedReadTimeoutSeconds);
+        using WebRequest request = WebRequest.Get(pathOrUrl);
+        request.Timeout = timeout;
+        request.Send();
+        // The request's own time-out ends it; the stopwatch is the backstop should its watch not fire.
+        var waited = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(timeout + 5);
+        while (!request.IsDone)
+        {
+            if (waited.Elapsed > limit)
+            {
+                request.Abort();
+                error = $"no answer within {timeout} s";
+                return null;
+            }
+            WebRequest.WaitForTransferActivity(TimeSpan.FromMilliseconds(20));
+        }
+        if (request.Result != WebRequestResult.Success)
+        {
+            error = request.Error ?? request.Result.ToString();
+            return null;
+        }
+        error = null;
+        return request.DownloadHandler?.Data ?? [];
+    }
+
+    // The local tree is taken from the persistent folder in bundle mode outside the editor and the Windows
+    // player; an empty folder would otherwise resolve to the working directory.
+    private static bool LocalTreeUnavailable()
+    {
+        if (!ResourceLoaderConfig.EnabledABMode || Application.IsEditor || Application.Platform == PlatformProfile.WindowsPlayer)
+            return false;
+        if (!string.IsNullOrEmpty(Application.PersistentDataPath))
+            return false;
+        string workingDirectory = Path.GetFullPath(".").Replace('\\', '/').TrimEnd('/');
+        return ResourceLoaderConfig.RootPath == workingDirectory;
+    }
+}
