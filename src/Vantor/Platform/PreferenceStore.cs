@@ -138,8 +138,10 @@ internal sealed class PreferenceStore
             ReadSection(document, "strings", static node => node.GetValue<string>());
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException
-                                              or FormatException or InvalidOperationException or OverflowException)
+                                              or FormatException or InvalidOperationException or OverflowException
+                                              or ArgumentException)
         {
+            // ArgumentException: a key twice in one section, found when the section is walked.
             _values.Clear();
             EngineLog.LogError("Preferences in '" + _path + "' could not be read (" + exception.Message +
                                "); starting with none. The file is kept as '" + FileName + ".bad'.");

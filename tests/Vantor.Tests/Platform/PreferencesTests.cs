@@ -113,6 +113,29 @@ public sealed class PreferencesTests : EngineTest
         }
     }
 
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "a key twice", "{\"ints\": {\"a\": 1, \"a\": 2}}" },
+        { "a whole number too large", "{\"ints\": {\"a\": 99999999999}}" },
+        { "a section that is a list", "{\"ints\": [1, 2]}" },
+        { "a float that is no number", "{\"floats\": {\"a\": \"fast\"}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileNeverFailsTheCaller(string name, string contents)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, contents);
+
+        using (StartEngine())
+        {
+            Assert.Equal(9, Preferences.GetInt("a", 9));
+        }
+
+        Assert.False(Log.Contains("Exception", EngineLogType.Exception), name);
+    }
+
     public static TheoryData<string, int, float, string> TypeCases => new()
     {
         { "int read as float", 7, 7f, "" },
