@@ -21,28 +21,31 @@ public static class EngineMath
     {
         q = Quaternion.Normalize(q);
         float x = q.X, y = q.Y, z = q.Z, w = q.W;
+
+        // Entries of the rotation matrix (column vectors): m12 = -sin X, m10 = cos X sin Z, m11 = cos X cos Z.
         float m12 = 2f * (y * z - x * w);
+        float m10 = 2f * (x * y + z * w);
+        float m11 = 1f - 2f * (x * x + z * z);
         float sinX = Math.Clamp(-m12, -1f, 1f);
-        float angleX = MathF.Asin(sinX);
+
+        // X from both its sine and cosine: an arcsine alone loses most of its precision close to a quarter turn.
+        float cosX = MathF.Sqrt(m10 * m10 + m11 * m11);
+        float angleX = MathF.Atan2(sinX, cosX);
         float angleY;
-        float angleZ;
-        if (MathF.Abs(sinX) < 0.99999f)
+        if (cosX > 1e-6f)
         {
-            float m02 = 2f * (x * z + y * w);
-            float m22 = 1f - 2f * (x * x + y * y);
-            float m10 = 2f * (x * y + z * w);
-            float m11 = 1f - 2f * (x * x + z * z);
-            angleY = MathF.Atan2(m02, m22);
-            angleZ = MathF.Atan2(m10, m11);
+            angleY = MathF.Atan2(2f * (x * z + y * w), 1f - 2f * (x * x + y * y));
         }
         else
         {
             // Gimbal lock: Y and Z turn about the same axis, so all of it goes to Y.
-            float m00 = 1f - 2f * (y * y + z * z);
-            float m20 = 2f * (x * z - y * w);
-            angleY = MathF.Atan2(-m20, m00);
-            angleZ = 0f;
+            angleY = MathF.Atan2(-2f * (x * z - y * w), 1f - 2f * (y * y + z * z));
         }
+
+        // Z is what is left once Y and X are undone. Near the lock, Y from the small entries above is noisy, and
+        // taking Z from the remainder makes up for it, so the angles always give back the rotation.
+        Quaternion rest = Quaternion.Inverse(Euler(angleX * Rad2Deg, angleY * Rad2Deg, 0f)) * q;
+        float angleZ = 2f * MathF.Atan2(rest.Z, rest.W);
 
         return new Vector3(Repeat360(angleX * Rad2Deg), Repeat360(angleY * Rad2Deg), Repeat360(angleZ * Rad2Deg));
     }

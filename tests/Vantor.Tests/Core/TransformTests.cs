@@ -13,6 +13,9 @@ public sealed class TransformTests : EngineTest
         { new Vector3(10f, 20f, 30f), new Vector3(10f, 20f, 30f) },
         { new Vector3(0f, 360f, 0f), new Vector3(0f, 0f, 0f) },
         { new Vector3(45f, 200f, 300f), new Vector3(45f, 200f, 300f) },
+        { new Vector3(90f, 0f, 0f), new Vector3(90f, 0f, 0f) },
+        { new Vector3(90f, 30f, 0f), new Vector3(90f, 30f, 0f) },
+        { new Vector3(-90f, 0f, 40f), new Vector3(270f, 40f, 0f) },
     };
 
     [Theory]
@@ -29,6 +32,26 @@ public sealed class TransformTests : EngineTest
         Assert.InRange(angles.Y, 0f, 360f);
         Assert.InRange(angles.Z, 0f, 360f);
         VectorAssert.Near(EngineMath.Euler(set), transform.LocalRotation);
+    }
+
+    /// <summary>Angles near a quarter turn about X, where Y and Z nearly share an axis, still give back the same rotation.</summary>
+    [Theory]
+    [InlineData(89.5f, 20f, 45f)]
+    [InlineData(89.8f, 20f, 45f)]
+    [InlineData(89.95f, 300f, 170f)]
+    [InlineData(89.99f, 300f, 170f)]
+    [InlineData(89.999f, 120f, 30f)]
+    [InlineData(90f, 20f, 45f)]
+    [InlineData(-89.8f, 20f, 45f)]
+    [InlineData(-90f, 10f, 80f)]
+    public void EulerAnglesNearTheLockGiveBackTheRotation(float x, float y, float z)
+    {
+        Quaternion rotation = EngineMath.Euler(x, y, z);
+
+        Quaternion back = EngineMath.Euler(EngineMath.ToEuler(rotation));
+
+        VectorAssert.Near(Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitX, back), 1e-4f);
+        VectorAssert.Near(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitZ, back), 1e-4f);
     }
 
     /// <summary>Z first, then X, then Y: +X turned 90 about Z gives +Y, which 90 about X takes to +Z.</summary>
