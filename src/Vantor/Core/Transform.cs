@@ -371,7 +371,10 @@ public class Transform : Component
         old._children.Clear();
         foreach (Transform child in _children)
         {
+            // A child's cached world matrix was built from the old transform; this one starts dirty, and a dirty
+            // transform never marks its children, so they are marked here.
             child._parent = this;
+            child.MarkWorldDirty();
         }
 
         _localRotation = old._localRotation;

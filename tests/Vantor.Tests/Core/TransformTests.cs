@@ -54,6 +54,22 @@ public sealed class TransformTests : EngineTest
         VectorAssert.Near(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitZ, back), 1e-4f);
     }
 
+    [Fact]
+    public void ChildrenFollowAParentWhoseTransformBecameARectangle()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        VectorAssert.Near(new Vector3(1f, 0f, 0f), child.Transform.Position);
+
+        RectTransform rect = parent.AddComponent<RectTransform>();
+        rect.LocalPosition = new Vector3(0f, 0f, 5f);
+        rect.LocalPosition = new Vector3(0f, 0f, 7f);
+
+        VectorAssert.Near(new Vector3(1f, 0f, 7f), child.Transform.Position);
+    }
+
     /// <summary>Z first, then X, then Y: +X turned 90 about Z gives +Y, which 90 about X takes to +Z.</summary>
     [Fact]
     public void EulerAppliesZThenXThenY()
