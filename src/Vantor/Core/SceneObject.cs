@@ -11,6 +11,9 @@ public sealed class SceneObject : EngineObject
     private int _layer;
     private string _tag = "Untagged";
 
+    // Set over the whole tree while it is torn down, so callbacks that destroy parts of it leave the lists alone.
+    private bool _tearingDown;
+
     /// <summary>Creates a root object in the active scene.</summary>
     public SceneObject(string name = "SceneObject")
         : this(name, Engine.Current.Scenes.ActiveScene, rectTransform: false)
@@ -397,14 +400,19 @@ public sealed class SceneObject : EngineObject
         }
 
         component.OnTeardown();
-        _components.Remove(component);
+        if (!_tearingDown)
+        {
+            // While the tree is torn down, the component stays listed so the teardown loops keep their places.
+            _components.Remove(component);
+        }
+
         component.MarkDestroyed();
     }
 
     /// <summary>Tears down this object and its subtree: disable callbacks, then destroy callbacks, children first.</summary>
     internal override void DestroyNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || _tearingDown)
         {
             return;
         }
@@ -425,6 +433,7 @@ public sealed class SceneObject : EngineObject
 
     private void DisableTree()
     {
+        _tearingDown = true;
         if (ActiveInHierarchy)
         {
             ActiveInHierarchy = false;
@@ -459,6 +468,12 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < _components.Count; i++)
         {
             Component component = _components[i];
+            if (component.IsDestroyed)
+            {
+                // Destroyed at once by a callback of this teardown.
+                continue;
+            }
+
             if (component is Behaviour behaviour)
             {
                 behaviour.Teardown();

@@ -70,6 +70,47 @@ public sealed class DestroyTests : EngineTest
         Assert.True(second.IsDestroyed);
     }
 
+    /// <summary>
+    /// While an object is torn down, a callback destroys a component of it, or the object itself, at once: every
+    /// behaviour still gets its OnDisable and its OnDestroy exactly once.
+    /// </summary>
+    [Theory]
+    [InlineData("second's OnDestroy destroys the first", 1, "OnDestroy", 0)]
+    [InlineData("third's OnDestroy destroys the first", 2, "OnDestroy", 0)]
+    [InlineData("first's OnDestroy destroys the third", 0, "OnDestroy", 2)]
+    [InlineData("second's OnDisable destroys the first", 1, "OnDisable", 0)]
+    [InlineData("first's OnDisable destroys the object", 0, "OnDisable", -1)]
+    [InlineData("second's OnDestroy destroys the object", 1, "OnDestroy", -1)]
+    public void DestroyingDuringTeardownReachesEveryBehaviourOnce(string name, int actor, string callback, int target)
+    {
+        var parent = new SceneObject("parent");
+        var obj = new SceneObject("obj");
+        var sibling = new SceneObject("sibling");
+        obj.Transform.SetParent(parent.Transform);
+        sibling.Transform.SetParent(parent.Transform);
+        Probe[] probes = [obj.AddComponent<Probe>(), obj.AddComponent<Probe>(), obj.AddComponent<Probe>()];
+        Action<Probe> hook = _ => EngineObject.DestroyImmediate(target < 0 ? obj : probes[target]);
+        if (callback == "OnDestroy")
+        {
+            probes[actor].OnDestroyed = hook;
+        }
+        else
+        {
+            probes[actor].OnDisabled = hook;
+        }
+
+        Probe.Journal.Clear();
+        EngineObject.DestroyImmediate(obj);
+
+        Assert.True(3 == Probe.Journal.FindAll(line => line == "obj.OnDisable").Count, name);
+        Assert.True(3 == Probe.Journal.FindAll(line => line == "obj.OnDestroy").Count, name);
+        Assert.All(probes, probe => Assert.True(probe.IsDestroyed, name));
+        Assert.True(obj.IsDestroyed, name);
+        Assert.Equal(1, parent.Transform.ChildCount);
+        Assert.Same(sibling.Transform, parent.Transform.GetChild(0));
+        AssertNoErrors();
+    }
+
     [Fact]
     public void TheTransformCannotBeDestroyedAlone()
     {

@@ -9,6 +9,8 @@ public sealed class Probe : Behaviour
     public Action<Probe>? OnStart;
     public Action<Probe>? OnUpdate;
     public Action<Probe>? OnLateUpdate;
+    public Action<Probe>? OnDisabled;
+    public Action<Probe>? OnDestroyed;
 
     protected override void Awake() => Note("Awake", OnAwake);
 
@@ -22,9 +24,9 @@ public sealed class Probe : Behaviour
 
     protected override void FixedUpdate() => Note("FixedUpdate", null);
 
-    protected override void OnDisable() => Note("OnDisable", null);
+    protected override void OnDisable() => Note("OnDisable", OnDisabled);
 
-    protected override void OnDestroy() => Note("OnDestroy", null);
+    protected override void OnDestroy() => Note("OnDestroy", OnDestroyed);
 
     /// <summary>Marks a frame boundary in the journal.</summary>
     public static void Mark() => Journal.Add("|");
