@@ -54,14 +54,24 @@ internal sealed class RoutineScheduler
             return;
         }
 
+        // A pass of its own: finally blocks run here may start and end routines, and the list must not be
+        // compacted under this loop.
         List<RoutineState> active = _active;
-        for (int i = 0; i < active.Count && owner.RoutineCount > 0; i++)
+        _passDepth++;
+        try
         {
-            RoutineState state = active[i];
-            if (state.Running && state.Owner == owner)
+            for (int i = 0; i < active.Count && owner.RoutineCount > 0; i++)
             {
-                Finish(state);
+                RoutineState state = active[i];
+                if (state.Running && state.Owner == owner)
+                {
+                    Finish(state);
+                }
             }
+        }
+        finally
+        {
+            EndPass();
         }
     }
 
@@ -261,7 +271,24 @@ internal sealed class RoutineScheduler
             if (!moved)
             {
                 stack.RemoveAt(stack.Count - 1);
-                (top as IDisposable)?.Dispose();
+                if (top is IDisposable disposable)
+                {
+                    try
+                    {
+                        disposable.Dispose();
+                    }
+                    catch (Exception exception)
+                    {
+                        // The enumerator has ended; its routine goes on as if it had returned.
+                        EngineLog.LogException(exception);
+                    }
+
+                    if (state.Generation != generation || !state.Running)
+                    {
+                        return;
+                    }
+                }
+
                 if (stack.Count == 0)
                 {
                     Finish(state);

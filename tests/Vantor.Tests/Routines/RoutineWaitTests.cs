@@ -189,6 +189,73 @@ public sealed class RoutineWaitTests : EngineTest
         Assert.True(next.IsRunning);
     }
 
+    [Fact]
+    public void ANestedRoutineWhoseDisposeThrowsIsLoggedAndItsParentGoesOn()
+    {
+        var order = new List<string>();
+        Host host = Host.Create();
+        host.Run(AroundBadDispose(order));
+
+        Driver.Step(0.1f);
+        Driver.Step(0.1f);
+
+        Assert.Equal(["before", "after"], order);
+        EngineLogEntry entry = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Exception);
+        Assert.Equal("InvalidOperationException: dispose broke", entry.Message);
+    }
+
+    /// <summary>A routine's finally block starts a routine elsewhere that ends at once; the owner's other routines still end.</summary>
+    [Fact]
+    public void StoppingAllEndsEveryRoutineEvenWhenAFinallyBlockStartsAnother()
+    {
+        Host host = Host.Create();
+        Host other = Host.Create("other");
+        Routine first = host.Run(StartsOnStop(other));
+        Routine second = host.Run(Frames(100));
+        Routine third = host.Run(Frames(100));
+
+        host.Enabled = false;
+
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+        Assert.False(third.IsRunning);
+        AssertNoErrors();
+    }
+
+    private static IEnumerator StartsOnStop(Host other)
+    {
+        try
+        {
+            yield return new WaitForSeconds(100f);
+        }
+        finally
+        {
+            other.Run(Empty());
+        }
+    }
+
+    private static IEnumerator AroundBadDispose(List<string> order)
+    {
+        order.Add("before");
+        yield return null;
+        yield return new BadDispose();
+        order.Add("after");
+    }
+
+    /// <summary>An enumerator that ends at once and fails when disposed.</summary>
+    private sealed class BadDispose : IEnumerator, IDisposable
+    {
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
+
+        public void Dispose() => throw new InvalidOperationException("dispose broke");
+    }
+
     private static IEnumerator WaitOnce(Host host, string wait, AsyncOperation operation, Action resumed)
     {
         switch (wait)
