@@ -34,6 +34,13 @@ internal sealed class InvokeScheduler
             return;
         }
 
+        // Calls closer together than the time tolerance would count as one moment, and a period too small to move
+        // the clock would hold the frame forever; such rates are raised to the tolerance.
+        if (rate > 0f && rate < TimeTolerance)
+        {
+            rate = (float)TimeTolerance;
+        }
+
         _entries.Add(new Entry(owner, methodName, call, _time.ScaledTime + Math.Max(0f, delay), rate));
     }
 

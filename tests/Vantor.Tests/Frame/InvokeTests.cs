@@ -105,4 +105,20 @@ public sealed class InvokeTests : EngineTest
         Assert.Equal(4, host.Pings);
         Assert.Equal(4, Log.Entries.Count(e => e.Message == "InvalidOperationException: ping failed"));
     }
+
+    /// <summary>A rate too small to move the clock (the smallest float) must not hold the frame forever.</summary>
+    [Fact]
+    public void ATinyRateEndsTheFrame()
+    {
+        Host host = Host.Create();
+        host.InvokeRepeating("Ping", 0f, float.Epsilon);
+
+        Driver.Step(0.1f);
+        int afterFirst = host.Pings;
+        Driver.Step(0.1f);
+
+        Assert.InRange(afterFirst, 1, 20_000);
+        Assert.True(host.Pings > afterFirst);
+        Assert.True(host.IsInvoking("Ping"));
+    }
 }
