@@ -192,7 +192,8 @@ public sealed class Engine
             // Web requests hand over what their transfers received, so this frame's updates and routines see it.
             Networking.WebRequest.DeliverPending();
 
-            // 2. Fixed steps catch up with scaled time (bounded: scaled time moves at most the maximum frame time).
+            // 2. Fixed steps catch up with scaled time (bounded: scaled time moves at most the maximum frame time
+            // times the time scale).
             RunFixedSteps();
 
             // 3. Start, before the first update of each behaviour.
