@@ -61,7 +61,16 @@ public static class Program
             return 2;
         }
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source.FullName, output.FullName, keys, scripts));
+        BuildReport report;
+        try
+        {
+            report = ContentTreeBuilder.Build(new ContentBuildOptions(source.FullName, output.FullName, keys, scripts));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: cannot read the source or write the output: " + e.Message);
+            return 1;
+        }
         foreach (string line in report.Lines)
             Console.WriteLine(line);
         foreach (string error in report.Errors)
