@@ -25,7 +25,7 @@ public static class ResourceLoaderConfig
     private static bool enableTestMode;
     private static string? _streamingRootPath;
     private static string? _streamingSrcPath;
-    private static string? _legacySrcPath = "";
+    private static string? _cocosSrcPath = "";
     private static string? _localCachePath;
     private static string? _localResCachePath;
     private static string? _localSrcPath;
@@ -86,10 +86,10 @@ public static class ResourceLoaderConfig
     }
 
     /// <summary>A path kept for the scripts; nothing in the system reads it.</summary>
-    public static string? LegacySrcPath
+    public static string? CocosSrcPath
     {
-        get => _legacySrcPath;
-        set => _legacySrcPath = value;
+        get => _cocosSrcPath;
+        set => _cocosSrcPath = value;
     }
 
     /// <summary>
@@ -169,7 +169,7 @@ public static class ResourceLoaderConfig
         enableTestMode = false;
         _streamingRootPath = null;
         _streamingSrcPath = null;
-        _legacySrcPath = "";
+        _cocosSrcPath = "";
         _localCachePath = null;
         _localResCachePath = null;
         _localSrcPath = null;
