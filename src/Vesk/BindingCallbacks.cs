@@ -223,6 +223,9 @@ internal static unsafe class BindingCallbacks
     /// <summary>search(name): asks the interpreter's loaders for a module (the searcher behind require).</summary>
     public static int Search(LuaInterpreter interpreter, IntPtr L) => interpreter.SearchLoaders(L);
 
+    /// <summary>textload(isfile, hasenv, chunk, name, env) or textload(isfile, hasenv, filename, env): load or loadfile, text only.</summary>
+    public static int TextLoad(LuaInterpreter interpreter, IntPtr L) => interpreter.LoadTextOnly(L);
+
     /// <summary>listindex(list, key): 0-based elements, and Length / Count.</summary>
     public static int ListIndex(LuaInterpreter interpreter, IntPtr L)
     {

@@ -51,6 +51,8 @@ public sealed unsafe class LuaInterpreter : IDisposable
     private readonly int _setRef;
     private readonly int _newEnvironmentRef;
     private readonly int _cacheRef;
+    private readonly IntPtr _libraryLoad;
+    private readonly IntPtr _libraryLoadFile;
     private int _depth;
     private int _callbackDepth;
     private IntPtr _current;
@@ -68,6 +70,8 @@ public sealed unsafe class LuaInterpreter : IDisposable
         _lua = new KeraLua.Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         _lua.OpenLibs();
         _main = _lua.Handle;
+        _libraryLoad = GlobalCFunction("load");
+        _libraryLoadFile = GlobalCFunction("loadfile");
         _stateMark = *(IntPtr*)(_main - IntPtr.Size);
         _slot = TakeSlot(this);
         try
@@ -589,6 +593,14 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     private int Ref() => LuaApi.luaL_ref(_main, LuaApi.RegistryIndex);
 
+    private IntPtr GlobalCFunction(string name)
+    {
+        _lua.GetGlobal(name);
+        IntPtr function = LuaApi.lua_tocfunction(_main, -1);
+        LuaApi.lua_settop(_main, -2);
+        return function != IntPtr.Zero ? function : throw new InvalidOperationException("The Lua library has no C function " + name + ".");
+    }
+
     private void CheckOwner(LuaReference reference)
     {
         if (reference.Interpreter != this)
@@ -669,6 +681,34 @@ public sealed unsafe class LuaInterpreter : IDisposable
             *(int*)(p + 8) = 0;
             _releasedHandles.Add(handle);
         }
+    }
+
+    /// <summary>
+    /// The library's load (chunk, name, env) or loadfile (filename, env), called protected with the
+    /// mode forced to text. Its errors (bad argument types) come back as the error marker.
+    /// </summary>
+    internal int LoadTextOnly(IntPtr L)
+    {
+        bool isFile = LuaApi.lua_toboolean(L, 1) != 0;
+        bool hasEnvironment = LuaApi.lua_toboolean(L, 2) != 0;
+        int baseTop = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushcclosure(L, isFile ? _libraryLoadFile : _libraryLoad, 0);
+        LuaApi.lua_pushvalue(L, 3);
+        if (!isFile)
+        {
+            LuaApi.lua_pushvalue(L, 4);
+        }
+        LuaApi.PushString(L, "t");
+        if (hasEnvironment)
+        {
+            LuaApi.lua_pushvalue(L, isFile ? 4 : 5);
+        }
+        int argumentCount = LuaApi.lua_gettop(L) - baseTop - 1;
+        if (LuaApi.PCall(L, argumentCount, LuaApi.MultipleResults, 0) != 0)
+        {
+            throw new LuaCallException(LuaApi.ToManagedString(L, -1) ?? "load failed");
+        }
+        return LuaApi.lua_gettop(L) - baseTop;
     }
 
     internal int SearchLoaders(IntPtr L)

@@ -86,6 +86,9 @@ internal static unsafe class NativeEntries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ListLength(IntPtr L) => Run(L, &BindingCallbacks.ListLength);
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int TextLoad(IntPtr L) => Run(L, &BindingCallbacks.TextLoad);
+
     /// <summary>The functions the runtime chunk receives, in the order it takes them.</summary>
     public static IntPtr[] RuntimeFunctions { get; } =
     [
@@ -104,6 +107,7 @@ internal static unsafe class NativeEntries
         (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListIndex,
         (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListNewIndex,
         (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ListLength,
+        (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&TextLoad,
     ];
 
     /// <summary>Upvalue 1 of these functions is the interpreter slot.</summary>

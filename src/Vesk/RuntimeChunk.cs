@@ -14,7 +14,7 @@ internal static class RuntimeChunk
 
     public const string Source = """
 local get, set, index, newindex, sindex, snewindex, typeinfo, nsindex, isnull, release, tostr, search,
-      listindex, listnewindex, listlen = ...
+      listindex, listnewindex, listlen, textload = ...
 local error, rawset, setmetatable, select, type, pairs, tostring, pcall =
       error, rawset, setmetatable, select, type, pairs, tostring, pcall
 local traceback, setuservalue, getuservalue = debug.traceback, debug.setuservalue, debug.getuservalue
@@ -171,18 +171,17 @@ local function tget(t, k) return t[k] end
 local function tset(t, k, v) t[k] = v end
 local function newenv() return setmetatable({}, { __index = G }) end
 
--- Chunks load as text only; compiled chunks could break the interpreter's memory safety.
-local rawload, rawloadfile = load, loadfile
+-- Chunks load as text only; compiled chunks could break the interpreter's memory safety. The
+-- library's own load and loadfile are held by textload in C#, not here: the debug library reads
+-- any upvalue of a Lua function, so a Lua wrapper holding them would hand them out.
 G.load = function(chunk, name, mode, ...)
-  if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
-  return rawload(chunk, name, "t")
+  return check(textload(false, select("#", ...) > 0, chunk, name, ...))
 end
 G.loadfile = function(name, mode, ...)
-  if select("#", ...) > 0 then return rawloadfile(name, "t", (...)) end
-  return rawloadfile(name, "t")
+  return check(textload(true, select("#", ...) > 0, name, ...))
 end
 G.dofile = function(name)
-  local f, e = rawloadfile(name, "t")
+  local f, e = check(textload(true, false, name))
   if f == nil then error(e, 2) end
   return f()
 end

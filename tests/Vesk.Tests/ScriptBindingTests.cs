@@ -299,6 +299,50 @@ public class ScriptBindingTests : IDisposable
             """,
             "nil true true"
         },
+        {
+            "text chunks load through load, loadfile and dofile, with readers and environments",
+            """
+            local f = load("return x", "=env", "t", { x = 5 })
+            local parts, i = { "return ", "1 + ", "1" }, 0
+            local g = load(function() i = i + 1 return parts[i] end)
+            local path = os.tmpname()
+            local file = io.open(path, "w") file:write("return y") file:close()
+            y = "global"
+            local h = loadfile(path, "t", { y = "own" })
+            local _, syntax = load("return (", "=broken")
+            local r = { f(), g(), h(), dofile(path), syntax, tostring((pcall(load, {}))) }
+            os.remove(path)
+            return table.concat(r, " ")
+            """,
+            "5 2 own global broken:1: unexpected symbol near <eof> false"
+        },
+        {
+            "no loader that takes compiled chunks is reachable through the debug library",
+            """
+            local dumped = string.dump(function() return "ran" end)
+            local path = os.tmpname()
+            local file = io.open(path, "wb") file:write(dumped) file:close()
+            local loaded, seen = 0, {}
+            local function walk(f)
+              if type(f) ~= "function" or seen[f] then return end
+              seen[f] = true
+              for _, args in ipairs({ { dumped, "bin", "b" }, { path, "b" } }) do
+                local ok, g = pcall(f, table.unpack(args))
+                if ok and type(g) == "function" then loaded = loaded + 1 end
+              end
+              for i = 1, 255 do
+                local name, v = debug.getupvalue(f, i)
+                if name == nil then break end
+                walk(v)
+              end
+            end
+            walk(load) walk(loadfile) walk(dofile)
+            local ok, err = pcall(dofile, path)
+            os.remove(path)
+            return loaded .. " " .. tostring(ok) .. " " .. tostring(err:find("attempt to load a binary chunk") ~= nil)
+            """,
+            "0 false true"
+        },
     };
 
     [Theory]
