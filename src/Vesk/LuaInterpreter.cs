@@ -828,30 +828,39 @@ public sealed unsafe class LuaInterpreter : IDisposable
     {
         Type type = value.GetType();
         bool byIdentity = !type.IsValueType;
+        // The registry slots read here are checked for their type before raw table use: a script
+        // can overwrite them (debug.getregistry), and raw access to a non-table corrupts memory.
         if (byIdentity && Objects.TryGetHandle(value, out int existing))
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _cacheRef);
-            if (LuaApi.lua_rawgeti(L, -1, existing) == LuaApi.TypeUserData)
+            bool isTable = LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _cacheRef) == LuaApi.TypeTable;
+            if (isTable && LuaApi.lua_rawgeti(L, -1, existing) == LuaApi.TypeUserData)
             {
                 LuaApi.lua_rotate(L, -2, 1);
                 LuaApi.lua_settop_pushed(L, -2);
                 return;
             }
             // Collected but not yet released by the tick: the object gets a new handle and userdata.
-            LuaApi.lua_settop_pushed(L, -3);
+            LuaApi.lua_settop_pushed(L, isTable ? -3 : -2);
         }
         int metatable = MetatableFor(L, type);
         int handle = Objects.Add(value, byIdentity);
         byte* p = (byte*)LuaApi.lua_newuserdatauv(L, UserDataSize, 1);
         *(long*)p = UserDataTag;
         *(int*)(p + 8) = handle;
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metatable);
+        if (LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, metatable) != LuaApi.TypeTable)
+        {
+            LuaApi.lua_settop_pushed(L, -3);
+            Objects.Release(handle);
+            throw new InvalidOperationException("The binding's registry entries were overwritten by a script.");
+        }
         LuaApi.lua_setmetatable(L, -2);
         if (byIdentity)
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _cacheRef);
-            LuaApi.lua_pushvalue(L, -2);
-            LuaApi.lua_rawseti(L, -2, handle);
+            if (LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _cacheRef) == LuaApi.TypeTable)
+            {
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawseti(L, -2, handle);
+            }
             LuaApi.lua_settop_pushed(L, -2);
         }
     }
@@ -970,7 +979,11 @@ public sealed unsafe class LuaInterpreter : IDisposable
             return null;
         }
         // Only the interpreter's own type table for that id counts, not a look-alike.
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _typeTablesRef);
+        if (LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _typeTablesRef) != LuaApi.TypeTable)
+        {
+            LuaApi.lua_settop_pushed(L, -2);
+            return null;
+        }
         LuaApi.lua_rawgeti(L, -1, id);
         bool same = LuaApi.lua_rawequal(L, -1, absolute) != 0;
         LuaApi.lua_settop_pushed(L, -3);

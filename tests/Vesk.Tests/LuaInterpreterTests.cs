@@ -349,6 +349,38 @@ public class LuaInterpreterTests : IDisposable
         Assert.Equal(1L, other.Eval("return keep.Value"));
     }
 
+    [Theory]
+    [InlineData("5")]
+    [InlineData("'text'")]
+    [InlineData("{}")]
+    [InlineData("io.stdout")]
+    public void A_script_overwriting_the_bindings_registry_entries_gets_errors_not_a_crash(string replacement)
+    {
+        var counter = new Counter(4);
+        _lua.Run("function keep(o) kept = o end", "setup");
+        LuaFunction keep = _lua.Globals.GetFunction("keep")!;
+
+        object? result = _lua.Eval($$"""
+            local c = vesk.Fixtures.Counter(1)
+            local reg = debug.getregistry()
+            for k in pairs(reg) do
+              if math.type(k) == "integer" and k > 2 then reg[k] = {{replacement}} end
+            end
+            local r = {}
+            r[#r+1] = tostring((pcall(function() return vesk.Fixtures.Counter(2) end)))
+            r[#r+1] = tostring((pcall(function() return c:Self() end)))
+            r[#r+1] = tostring((pcall(function() return vesk.Fixtures.Calculator.NameOf(vesk.Fixtures.Counter) end)))
+            return table.concat(r, " ")
+            """);
+
+        Assert.IsType<string>(result);
+        // A push from C# fails cleanly (an exception, or a logged Lua error) instead of writing through a non-table.
+        using EngineLogCapture log = EngineLog.Capture();
+        Exception? pushError = Record.Exception(() => keep.Call(counter));
+        Assert.True(pushError is null or InvalidOperationException, pushError?.ToString());
+        Assert.Equal(1L, _lua.Eval("return 1"));
+    }
+
     [Fact]
     public void Calls_from_another_thread_are_refused()
     {
