@@ -340,7 +340,10 @@ public sealed unsafe class LuaInterpreter : IDisposable
         IntPtr L = frame.State;
         try
         {
-            LuaApi.lua_checkstack(L, args.Length + 1);
+            if (LuaApi.lua_checkstack(L, args.Length + 1) == 0)
+            {
+                throw new InvalidOperationException($"A Lua call cannot take {args.Length} arguments: the Lua stack is full.");
+            }
             foreach (object? arg in args)
             {
                 PushObject(L, arg);

@@ -382,6 +382,17 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
+    public void A_call_with_more_arguments_than_the_Lua_stack_takes_is_refused()
+    {
+        _lua.Run("function count(...) return select('#', ...) end", "setup");
+        LuaFunction count = _lua.Globals.GetFunction("count")!;
+
+        Assert.Equal([200L], count.Invoke(new object?[200]));
+        Assert.Throws<InvalidOperationException>(() => count.Invoke(new object?[1_100_000]));
+        Assert.Equal([3L], count.Invoke(1, 2, 3));
+    }
+
+    [Fact]
     public void Calls_from_another_thread_are_refused()
     {
         _lua.Run("function f() hit = true end", "main");
