@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vantor;
 using Vantor.Networking;
 
 namespace UnusedInVesk;
@@ -12,41 +11,13 @@ namespace UnusedInVesk;
 /// </summary>
 public static class ContentFiles
 {
-    private static bool reportedNoLocalTree;
-
     /// <summary>Seconds a packaged read may take before it is given up (default 30).</summary>
     public static int PackagedReadTimeoutSeconds { get; set; } = 30;
-
-    /// <summary>
-    /// The local content tree, or null when it is unavailable: a player whose local tree lives in the
-    /// persistent data folder while the engine reports none. That is logged once as an error, and readers then
-    /// use the packaged tree alone instead of a tree below the working directory.
-    /// </summary>
-    public static string? LocalSrcPath
-    {
-        get
-        {
-            if (!LocalTreeUnavailable())
-            {
-                reportedNoLocalTree = false;
-                return ResourceLoaderConfig.LocalSrcPath;
-            }
-            if (!reportedNoLocalTree)
-            {
-                reportedNoLocalTree = true;
-                EngineLog.LogError("The persistent data folder is empty, so there is no local content tree; content is read from the packaged tree only.");
-            }
-            return null;
-        }
-    }
 
     /// <summary>The local file of a relative name (beginning with "/") when it exists, else null.</summary>
     public static string? ExistingLocalFile(string relativeName)
     {
-        string? root = LocalSrcPath;
-        if (root is null)
-            return null;
-        string path = root + relativeName;
+        string path = ResourceLoaderConfig.LocalSrcPath + relativeName;
         return File.Exists(path) ? path : null;
     }
 
@@ -80,17 +51,5 @@ public static class ContentFiles
         }
         error = null;
         return request.DownloadHandler?.Data ?? [];
-    }
-
-    // The local tree is taken from the persistent folder in bundle mode outside the editor and the Windows
-    // player; an empty folder would otherwise resolve to the working directory.
-    private static bool LocalTreeUnavailable()
-    {
-        if (!ResourceLoaderConfig.EnabledABMode || Application.IsEditor || Application.Platform == PlatformProfile.WindowsPlayer)
-            return false;
-        if (!string.IsNullOrEmpty(Application.PersistentDataPath))
-            return false;
-        string workingDirectory = Path.GetFullPath(".").Replace('\\', '/').TrimEnd('/');
-        return ResourceLoaderConfig.RootPath == workingDirectory;
     }
 }

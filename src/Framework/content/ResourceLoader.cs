@@ -14,8 +14,6 @@ public static partial class ResourceLoader
 {
     private static readonly Dictionary<string, SpriteSheet> spriteSheets = new(StringComparer.Ordinal);
 
-    private static bool inGame;
-
     /// <summary>Hears every requested object name, sprite-sheet path and texture path, before any other work.</summary>
     public static event Action<string>? LoadAssetEvent;
 
@@ -31,11 +29,7 @@ public static partial class ResourceLoader
     private static readonly Dictionary<string, HashSet<string>> spriteFrameNamesCache = new(StringComparer.Ordinal);
 
     /// <summary>While set, content packages are not unloaded by reference count; set by the scripts.</summary>
-    public static bool InGame
-    {
-        get => inGame;
-        set => inGame = value;
-    }
+    public static bool InGame { get; set; }
 
     /// <summary>The script module that the loading scene runs.</summary>
     public static string LoadingSceneScript

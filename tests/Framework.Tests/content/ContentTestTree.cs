@@ -24,7 +24,7 @@ internal sealed class ContentTestTree : IDisposable
 
     private readonly FrameDriver driver;
 
-    public ContentTestTree(PlatformProfile platform = PlatformProfile.Android, bool editor = false, string? persistent = null)
+    public ContentTestTree(PlatformProfile platform = PlatformProfile.Android, bool editor = false)
     {
         Root = Directory.CreateTempSubdirectory("content2").FullName.Replace('\\', '/');
         EngineLog.WriteToStandardOutput = false;
@@ -34,7 +34,7 @@ internal sealed class ContentTestTree : IDisposable
             Platform = platform,
             IsEditor = editor,
             DataPath = Root + "/data",
-            PersistentDataPath = persistent ?? Root + "/persistent",
+            PersistentDataPath = Root + "/persistent",
             StreamingAssetsPath = Root + "/streaming",
             TemporaryCachePath = Root + "/cache",
         });

@@ -2,6 +2,7 @@ using System.Text;
 using AssetManager;
 using UnusedInVesk;
 using Vantor;
+using Vesk;
 
 namespace Framework.Tests.content;
 
@@ -51,5 +52,23 @@ public sealed class EditorScriptLookupTests : IDisposable
         Assert.Null(new AssetLoader_Editor().LoadLua(ref name));
         Assert.Null(new AssetLoader_Editor_Lite().LoadClassify<EngineObject>("qrx/ui/a.png"));
         Assert.Null(new AssetLoader_Editor().LoadClassify(new AssetEntity { AssetBundleName = "x", AssetName = "y" }, typeof(EngineObject)));
+    }
+
+    [Fact]
+    public void UpdaterPhaseLoaderLoadsNothingAndCallsBackWithoutChangingTheScene()
+    {
+        using var lua = new LuaInterpreter(ScriptBindings.Shared);
+        ResourceLoader_Lite.Init(lua);
+        Scene before = SceneManager.ActiveScene;
+        bool called = false;
+
+        Assert.IsType<AssetLoader_Editor_Lite>(ResourceLoader_Lite.Loader);
+        Assert.Null(ResourceLoader_Lite.LoadObj("qrx/ui/Logo.png"));
+        Assert.True(ResourceLoader_Lite.LoadScene("updater/scene/Update.unity", () => called = true));
+        tree.Step(0.01f);
+        tree.Step(0.01f);
+
+        Assert.True(called);
+        Assert.Same(before, SceneManager.ActiveScene);
     }
 }

@@ -1,0 +1,115 @@
+using Framework.Tests.content;
+using Vantor;
+using Vesk;
+
+namespace Framework.Tests.launcher;
+
+public sealed class LuaEnvUtilTests : IDisposable
+{
+    private readonly ContentTestTree tree = new();
+
+    public void Dispose() => tree.Dispose();
+
+    [Fact]
+    public void GameInterpreterRequiresModulesThroughTheGamesContent()
+    {
+        tree.Pack(Tree.Packaged, "qrx", ("main", "local util = require 'common_by_kvb.script.util'\nreturn { twice = util.twice(21) }"));
+        tree.Pack(Tree.Local, "common_by_kvb", ("script.util", "return { twice = function(x) return 2 * x end }"));
+        tree.Map(Tree.Packaged, ContentTestTree.Game);
+        tree.Depend(Tree.Packaged, ContentTestTree.Game);
+        Assert.True(ResourceLoader.Init());
+
+        LuaEnvUtil.Init();
+        LuaTable env = LuaEnvUtil.LuaEnv!.NewEnvironment();
+        object?[] result = LuaEnvUtil.LuaEnv.Run("return require('qrx.main').twice", "main", env);
+
+        Assert.Equal(42L, result[0]);
+        Assert.NotNull(LuaEnvUtil.Global);
+        Assert.True(LuaCache.ContainsKey("common_by_kvb.script.util"));
+    }
+
+    [Fact]
+    public void MissingModuleIsAScriptErrorNamingIt()
+    {
+        tree.Map(Tree.Packaged, ContentTestTree.Game);
+        tree.Depend(Tree.Packaged, ContentTestTree.Game);
+        ResourceLoader.Init();
+        LuaEnvUtil.Init();
+
+        var error = Assert.Throws<LuaScriptException>(() => LuaEnvUtil.LuaEnv!.Run("require 'qrx.absent'", "main"));
+
+        Assert.Contains("qrx.absent", error.Message);
+    }
+
+    [Fact]
+    public void ClearDisposesTheInterpreterAndInitDropsTheCommandHandlers()
+    {
+        var heard = new List<string>();
+        LuaEnvUtil.CallCmd("before any handler");
+        LuaEnvUtil.RegisterCmd(heard.Add);
+        LuaEnvUtil.RegisterCmd(heard.Add);
+        LuaEnvUtil.RegisterCmd(_ => throw new InvalidOperationException("handler failed"));
+        LuaEnvUtil.RegisterCmd(c => heard.Add("last " + c));
+
+        LuaEnvUtil.CallCmd("die,7");
+        LuaEnvUtil.Init();
+        LuaInterpreter first = LuaEnvUtil.LuaEnv!;
+        LuaEnvUtil.CallCmd("after init");
+        LuaEnvUtil.Init();
+        LuaEnvUtil.Clear();
+
+        Assert.Equal(["die,7", "die,7", "last die,7"], heard);
+        Assert.True(tree.Logged(EngineLogType.Exception, "handler failed"));
+        Assert.True(first.IsDisposed);
+        Assert.Null(LuaEnvUtil.LuaEnv);
+        Assert.Null(LuaEnvUtil.Global);
+        LuaEnvUtil.Clear();
+    }
+
+    [Fact]
+    public void HousekeepingTickRunsWhenMoreThanHalfASecondHasPassed()
+    {
+        LuaEnvUtil.Init();
+        SceneObject host = new("game phase");
+        host.AddComponent<GamePhaseHook>();
+        var tickFrames = new List<int>();
+        float last = LuaEnvUtil.lastGCTime;
+
+        for (int frame = 1; frame <= 7; frame++)
+        {
+            tree.Step(0.25f);
+            if (LuaEnvUtil.lastGCTime != last)
+                tickFrames.Add(frame);
+            last = LuaEnvUtil.lastGCTime;
+        }
+        Time.TimeScale = 0;
+        tree.Step(0.25f);
+        tree.Step(0.25f);
+
+        Assert.Equal([3, 6], tickFrames);
+        Assert.Equal(last, LuaEnvUtil.lastGCTime);
+        Time.TimeScale = 1;
+    }
+
+    [Fact]
+    public void BehaviourTicksOncePerSecondOnlyWithAnInterpreter()
+    {
+        SceneObject host = new("ticker");
+        host.AddComponent<LuaEnvBehaviour>();
+
+        for (int i = 0; i < 5; i++)
+            tree.Step(0.5f);
+        float withoutInterpreter = LuaEnvBehaviour.lastGCTime;
+        LuaEnvUtil.Init();
+        tree.Step(0.5f);
+
+        Assert.Equal(0f, withoutInterpreter);
+        Assert.Equal((float)Time.ScaledTime, LuaEnvBehaviour.lastGCTime);
+    }
+
+    /// <summary>Stands in for the game phase's per-frame hook.</summary>
+    private sealed class GamePhaseHook : Behaviour
+    {
+        protected override void Update() => LuaEnvUtil.Update();
+    }
+}
