@@ -29,6 +29,22 @@ public sealed class LuaEnvUtilTests : IDisposable
     }
 
     [Fact]
+    public void PackageLoadersAndTablesAreHiddenFromScripts()
+    {
+        LuaEnvUtil.Init();
+
+        object?[] seen = LuaEnvUtil.LuaEnv!.Run(
+            "local m = vesk.AssetManager or {}\n"
+            + "return m.AssetBundleLoader == nil, m.LoadedAssetBundle == nil, m.WorkerDriver == nil, m.AssetBundleMap == nil,\n"
+            + "  m.AssetBundleDependence == nil, vesk.UnusedInVesk == nil, vesk.ScriptPack == nil,\n"
+            + "  vesk.ResourceLoader ~= nil, vesk.LuaCache ~= nil, vesk.ResourceLoader_Lite ~= nil, m.AssetLoader_Runtime ~= nil",
+            "main");
+
+        Assert.Equal(11, seen.Length);
+        Assert.All(seen, v => Assert.Equal(true, v));
+    }
+
+    [Fact]
     public void MissingModuleIsAScriptErrorNamingIt()
     {
         tree.Map(Tree.Packaged, ContentTestTree.Game);
