@@ -126,6 +126,31 @@ public class DrawingTests
     }
 
     [WindowFact]
+    public void A_canvas_draws_over_opaque_sprites_that_are_near_the_camera()
+    {
+        var white = new Color32(255, 255, 255, 255);
+        var yellow = new Color32(255, 255, 0, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            // An orthographic camera puts a sprite 10 units away at almost the nearest depth.
+            OrthographicCamera(120, Background);
+            var wall = Square("wall", yellow, Vector3.Zero, 400);
+            wall.SharedMaterial = new Material(Shader.Find("Vantor/Unlit")!);
+            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var panel = new SceneObject("Panel", typeof(RectTransform), typeof(Image));
+            panel.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+            var rect = (RectTransform)panel.Transform;
+            rect.AnchorMin = new Vector2(0.5f, 0f);
+            rect.AnchorMax = new Vector2(1f, 0.5f);
+            rect.SizeDelta = Vector2.Zero;
+            panel.GetComponent<Image>()!.Color = white;
+        });
+
+        AssertPixel(shot, 60, 180, yellow);
+        AssertPixel(shot, 200, 60, white);
+    }
+
+    [WindowFact]
     public void Chinese_text_draws_visible_glyphs()
     {
         var shot = WindowRun.Screenshot(() =>

@@ -55,7 +55,18 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+
+        // A screen-space view (no camera) draws over every camera's picture in submission order, so the depth
+        // that cameras left behind must not hide it.
+        if (view.Camera != null)
+        {
+            Rlgl.EnableDepthTest();
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
+
         _material = null;
     }
 

@@ -42,7 +42,7 @@ public readonly struct CameraView
         IsOverlay = isOverlay;
     }
 
-    /// <summary>The camera, or null for a screen-space canvas.</summary>
+    /// <summary>The camera, or null for a screen-space view (canvases), which draws over everything without depth.</summary>
     public Camera? Camera { get; }
 
     public string Name { get; }
