@@ -9,7 +9,8 @@ namespace Vantor.Rendering;
 /// The back end that draws, with OpenGL through the window's context (rlgl's batch: consecutive quads with the
 /// same texture and material become one draw call, which is why the pipeline groups draws by both).
 /// Textures are uploaded on first use and again when their content changed; built-in shaders are compiled on
-/// first use. Everything it creates on the GPU it releases in <see cref="Dispose"/>.
+/// first use. Everything it creates on the GPU it releases: a destroyed texture's copy at the end of the frame,
+/// the rest in <see cref="Dispose"/>.
 /// Must only be used while a window (and so a GL context) exists, on the window's thread.
 /// </summary>
 public sealed unsafe class GlBackend : IRenderBackend, IDisposable
@@ -153,6 +154,7 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         _material = null;
+        ReleaseDestroyedTextures();
     }
 
     /// <summary>Reads the window's picture as drawn so far this frame (before it is shown).</summary>
@@ -186,27 +188,7 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
         _disposed = true;
         foreach (var texture in _uploaded)
         {
-            var gpu = texture.Gpu;
-            if (gpu == null || !ReferenceEquals(gpu.Owner, this))
-            {
-                continue;
-            }
-
-            if (gpu.FramebufferId != 0)
-            {
-                Raylib.UnloadRenderTexture(new RenderTexture2D
-                {
-                    Id = gpu.FramebufferId,
-                    Texture = new RlTexture { Id = gpu.TextureId },
-                    Depth = new RlTexture { Id = gpu.DepthId },
-                });
-            }
-            else
-            {
-                Rlgl.UnloadTexture(gpu.TextureId);
-            }
-
-            texture.Gpu = null;
+            Release(texture);
         }
 
         _uploaded.Clear();
@@ -219,6 +201,46 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
         }
 
         _programs.Clear();
+    }
+
+    // A destroyed texture is drawn no more: its GPU copy goes at the end of the frame, and the list lets go of its pixels.
+    private void ReleaseDestroyedTextures()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var texture = _uploaded[i];
+            if (texture.IsDestroyed)
+            {
+                Release(texture);
+                _uploaded[i] = _uploaded[^1];
+                _uploaded.RemoveAt(_uploaded.Count - 1);
+            }
+        }
+    }
+
+    private void Release(Texture texture)
+    {
+        var gpu = texture.Gpu;
+        if (gpu == null || !ReferenceEquals(gpu.Owner, this))
+        {
+            return;
+        }
+
+        if (gpu.FramebufferId != 0)
+        {
+            Raylib.UnloadRenderTexture(new RenderTexture2D
+            {
+                Id = gpu.FramebufferId,
+                Texture = new RlTexture { Id = gpu.TextureId },
+                Depth = new RlTexture { Id = gpu.DepthId },
+            });
+        }
+        else
+        {
+            Rlgl.UnloadTexture(gpu.TextureId);
+        }
+
+        texture.Gpu = null;
     }
 
     private void ApplyMaterial(Material material)
