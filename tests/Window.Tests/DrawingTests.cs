@@ -85,6 +85,75 @@ public class DrawingTests
         AssertPixel(shot, 160 + 73, cy, green);
     }
 
+    /// <summary>A 2x2 texture, green bottom row, red top row, sampled without filtering.</summary>
+    private static Texture2D GreenUnderRed()
+    {
+        var texture = new Texture2D(2, 2) { Name = "greenUnderRed", FilterMode = FilterMode.Point };
+        texture.Fill(new Color32(0, 255, 0, 255));
+        texture.SetPixel(0, 1, new Color32(255, 0, 0, 255));
+        texture.SetPixel(1, 1, new Color32(255, 0, 0, 255));
+        texture.Apply();
+        return texture;
+    }
+
+    [WindowFact]
+    public void Textures_show_their_bottom_row_at_the_bottom_and_flip_y_turns_them_over()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 255, 0, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            OrthographicCamera(120, Background);
+            var upright = new SceneObject("upright").AddComponent<SpriteRenderer>();
+            upright.Sprite = Sprite.Create(GreenUnderRed(), 2f / 40f);
+            upright.Transform.Position = new Vector3(-60, 0, 0);
+            var flipped = new SceneObject("flipped").AddComponent<SpriteRenderer>();
+            flipped.Sprite = Sprite.Create(GreenUnderRed(), 2f / 40f);
+            flipped.Transform.Position = new Vector3(60, 0, 0);
+            flipped.FlipY = true;
+        });
+
+        AssertPixel(shot, 100, 130, red);
+        AssertPixel(shot, 100, 110, green);
+        AssertPixel(shot, 220, 130, green);
+        AssertPixel(shot, 220, 110, red);
+    }
+
+    [WindowFact]
+    public void A_render_texture_keeps_its_orientation_when_a_perspective_camera_shows_it()
+    {
+        var shot = WindowRun.Screenshot(() =>
+        {
+            // A camera films the two-tone texture into a render texture, away from the main camera's layers.
+            var target = new RenderTexture(64, 64) { Name = "film" };
+            var filming = OrthographicCamera(1, Background);
+            filming.TargetTexture = target;
+            filming.Depth = -1;
+            filming.CullingMask = 1 << 3;
+            filming.Transform.Position = new Vector3(0, 100, -10);
+            var filmed = new SceneObject("filmed") { Layer = 3 }.AddComponent<SpriteRenderer>();
+            filmed.Sprite = Sprite.Create(GreenUnderRed(), 1f);
+            filmed.Transform.Position = new Vector3(0, 100, 0);
+
+            // A 90-degree view 10 units away: 20 units over 240 pixels, 12 pixels a unit.
+            var main = new SceneObject("Main Camera").AddComponent<Camera>();
+            main.FieldOfView = 90;
+            main.BackgroundColor = Background;
+            main.CullingMask = 1;
+            main.Transform.Position = new Vector3(0, 0, -10);
+            var screen = new SceneObject("screen").AddComponent<SpriteRenderer>();
+            screen.Sprite = Sprite.Create(GreenUnderRed(), 2f / 4f);
+            var block = new MaterialPropertyBlock();
+            block.SetTexture("_MainTex", target);
+            screen.SetPropertyBlock(block);
+            screen.Transform.Position = new Vector3(5, 0, 0);
+        });
+
+        AssertPixel(shot, 220, 135, new Color32(255, 0, 0, 255));
+        AssertPixel(shot, 220, 105, new Color32(0, 255, 0, 255));
+        AssertPixel(shot, 160, 120, Background);
+    }
+
     [WindowFact]
     public void A_camera_draws_only_into_its_viewport()
     {
