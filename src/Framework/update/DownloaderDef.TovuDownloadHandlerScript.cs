@@ -5,11 +5,12 @@ using Vantor.Networking;
 public static partial class DownloaderDef
 {
     /// <summary>
-    /// One download of a <see cref="TovuDownloader"/>: the streaming handler of its request. Each chunk is written
-    /// asynchronously, one write at a time in arrival order; the owner learns of every finished write on the main
+    /// One download of a <see cref="TovuDownloader"/>: the streaming handler of its request. Each chunk is written on
+    /// the thread pool, one write at a time in arrival order; the owner learns of every finished write on the main
     /// thread. A file download writes into a temporary file beside the target (the target's name with ".part"
     /// appended), which replaces the target only when the download is complete and, when asked, its digest matched;
-    /// closing the handler before that deletes the temporary file and leaves the target as it was.
+    /// closing the handler before that deletes the temporary file and leaves the target as it was. Of a download's
+    /// file-system work only the final rename (and that deletion) runs on the main thread.
     /// </summary>
     public class TovuDownloadHandlerScript : DownloadHandlerScript
     {
@@ -38,6 +39,7 @@ public static partial class DownloaderDef
         private volatile bool _closed;
         private volatile bool _writeFailed;
         private bool _committed;
+        private bool _discarded;
 
         /// <summary>A file download; the target's folder is created now (a path that cannot be used raises).</summary>
         public TovuDownloadHandlerScript(TovuDownloader owner, string fullSavePath, string fullUrl, string? hashCode,
@@ -78,12 +80,13 @@ public static partial class DownloaderDef
         /// <summary>Chunks handed over whose write has not been reported back yet (main thread).</summary>
         internal int PendingWrites { get; private set; }
 
-        /// <summary>For a file download, creates the temporary file (truncating one left over); nothing for memory.</summary>
+        /// <summary>
+        /// Readies the target. A file download's temporary file (truncating one left over) is created by the writer on
+        /// the thread pool before the first chunk, so starting a download does no disk work on the main thread; a file
+        /// that cannot be created fails the download like a failed write. Nothing for memory.
+        /// </summary>
         public void OpenStream()
         {
-            if (isDownloadFile)
-                m_DownloadStream = new FileStream(PartialPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 16 * 1024,
-                    FileOptions.Asynchronous);
         }
 
         /// <summary>Closes the stream when it is still writable (errors are logged); an unfinished file download's
@@ -91,11 +94,11 @@ public static partial class DownloaderDef
         public void Close()
         {
             _closed = true;
+            // Closing never overlaps a write: the running one is let finish, the queued ones are dropped.
+            WaitForWriter();
             var stream = m_DownloadStream;
             if (stream is { CanWrite: true })
             {
-                // Closing never overlaps a write: the running one is let finish, the queued ones are dropped.
-                WaitForWriter();
                 try
                 {
                     stream.Dispose();
@@ -105,23 +108,50 @@ public static partial class DownloaderDef
                     EngineLog.LogError(e.ToString());
                 }
             }
-            if (isDownloadFile && !_committed)
+            if (isDownloadFile && !_committed && !_discarded)
                 DeleteQuietly(PartialPath);
         }
 
         public override void Dispose() => Close();
 
-        /// <summary>Puts a complete file download in place: the temporary file replaces the target.</summary>
+        /// <summary>
+        /// The end of a complete download, run on the thread pool once every write is done and the download is in no
+        /// table: computes the digest when asked, then closes a file download's temporary file, keeping it when the
+        /// digest (if checked) matched and deleting it otherwise. <see cref="Commit"/> puts a kept file in place.
+        /// </summary>
+        internal void FinishOffMainThread(HashCheckResult result)
+        {
+            try
+            {
+                if (isDownloadFile)
+                    EnsureFileStream();
+                if (m_CheckHashCode)
+                    result.m_checking_result = GetMD5HashFromStream(m_DownloadStream!);
+                if (!isDownloadFile)
+                    return;
+                var keep = !m_CheckHashCode || string.Equals(m_HashCode, result.m_checking_result, StringComparison.Ordinal);
+                var stream = m_DownloadStream!;
+                if (keep)
+                    stream.Flush();
+                stream.Dispose();
+                if (!keep)
+                {
+                    File.Delete(PartialPath);
+                    _discarded = true;
+                }
+            }
+            catch (Exception e)
+            {
+                result.Error = e.Message;
+            }
+        }
+
+        /// <summary>Moves a finished file download's temporary file over the target (main thread, at its report, so a
+        /// download removed before its report never replaces the target); nothing for memory.</summary>
         internal void Commit()
         {
             if (!isDownloadFile || _committed)
                 return;
-            var stream = m_DownloadStream;
-            if (stream != null)
-            {
-                stream.Flush();
-                stream.Dispose();
-            }
             File.Move(PartialPath, m_FullSavePath, overwrite: true);
             _committed = true;
         }
@@ -143,11 +173,11 @@ public static partial class DownloaderDef
             }
             _chunks.Enqueue(data.Length == dataLength ? data : data.AsSpan(0, dataLength).ToArray());
             if (Interlocked.Exchange(ref _writerRunning, 1) == 0)
-                _writer = Task.Run(WriteChunksAsync);
+                _writer = Task.Run(WriteChunks);
             return true;
         }
 
-        private async Task WriteChunksAsync()
+        private void WriteChunks()
         {
             while (true)
             {
@@ -160,7 +190,8 @@ public static partial class DownloaderDef
                     }
                     try
                     {
-                        await m_DownloadStream!.WriteAsync(chunk).ConfigureAwait(false);
+                        EnsureFileStream();
+                        m_DownloadStream!.Write(chunk);
                         m_Owner.PostWrite(this, chunk.Length, null);
                     }
                     catch (Exception e)
@@ -175,6 +206,10 @@ public static partial class DownloaderDef
                     return;
             }
         }
+
+        /// <summary>Creates the temporary file on first use; only ever called off the main thread, one caller at a time.</summary>
+        private void EnsureFileStream() =>
+            m_DownloadStream ??= new FileStream(PartialPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 0);
 
         private void WaitForWriter()
         {

@@ -27,7 +27,7 @@ public class TovuDownloader
 
     private readonly IClock _clock;
     private readonly ConcurrentQueue<ChunkWrite> _writes = new();
-    private readonly ConcurrentQueue<HashCheckResult> _hashResults = new();
+    private readonly ConcurrentQueue<HashCheckResult> _finished = new();
     private readonly Action _pumpPass;
     private int[] _passIds = new int[128];
     private bool m_isUpdating;
@@ -35,7 +35,8 @@ public class TovuDownloader
     private float m_lastCalculationSpeedTime;
     private float m_lastCalculationSpeed;
     private bool m_NeedRestartAll;
-    private int _pendingHashChecks;
+    private readonly Dictionary<int, HashCheckResult> _finishing = new();
+    private int _finishesInFlight;
     private Engine? _pumpEngine;
     private int _pumpStartFrame;
 
@@ -108,7 +109,8 @@ public class TovuDownloader
                 Release((TovuDownloadHandlerScript?)request.DownloadHandler, request);
                 return true;
             }
-            return false;
+            // Complete and being finished off the main thread: its report is dropped when it comes back.
+            return _finishing.Remove(serialId);
         }
         catch (Exception e)
         {
@@ -117,10 +119,15 @@ public class TovuDownloader
         }
     }
 
-    /// <summary>Removes every running, then every queued download; returns how many ids it removed.</summary>
+    /// <summary>Removes every running (and finishing), then every queued download; returns how many ids it removed.</summary>
     public int RemoveAllDownloads()
     {
         var removed = 0;
+        foreach (var id in Snapshot(_finishing.Keys))
+        {
+            if (RemoveDownload(id))
+                removed++;
+        }
         foreach (var id in Snapshot(m_Dict_Downloading_Requests.Keys))
         {
             if (RemoveDownload(id))
@@ -251,12 +258,12 @@ public class TovuDownloader
         if (Time.FrameCount == _pumpStartFrame)
             return;
         ReportWrites();
-        ReportHashChecks();
+        ReportFinished();
         GetCurrentDownloadSpeed();
         if (m_Dict_Downloading_Requests.Count == 0 && m_Dict_ReadyDownload_Requests.Count == 0)
         {
-            // Digests and writes still in flight keep the pump alive so their results get reported.
-            if (_pendingHashChecks == 0 && _writes.IsEmpty)
+            // Finishes and writes still in flight keep the pump alive so their results get reported.
+            if (_finishesInFlight == 0 && _writes.IsEmpty)
                 LeavePump();
             return;
         }
@@ -287,7 +294,7 @@ public class TovuDownloader
         }
         // Whatever is left (after a restart or an unexpected error) gets exactly one new pump.
         if (!m_isUpdating && (m_Dict_ReadyDownload_Requests.Count > 0 || m_Dict_Downloading_Requests.Count > 0
-                              || _pendingHashChecks > 0))
+                              || _finishesInFlight > 0))
             StartPump();
         EngineLog.LogWarning("离开Update");
     }
@@ -310,11 +317,11 @@ public class TovuDownloader
                     continue;
                 switch (request.Result)
                 {
-                    case WebRequestResult.Success when !handler.m_CheckHashCode:
+                    case WebRequestResult.Success when handler.isDownloadMemory && !handler.m_CheckHashCode:
                         Succeed(handler, request.DownloadedBytes);
                         break;
                     case WebRequestResult.Success:
-                        BeginHashCheck(handler, request);
+                        BeginFinish(handler, request);
                         break;
                     case WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError:
                         var failure = FailureArgs(handler, request.Error ?? "");
@@ -365,6 +372,7 @@ public class TovuDownloader
             }
             catch (Exception e)
             {
+                _finishing.Remove(handler.m_DownloadSerialId);
                 var failure = FailureArgs(handler, e.ToString());
                 Release(handler, request);
                 ReportFailure(failure);
@@ -372,9 +380,9 @@ public class TovuDownloader
         }
     }
 
+    /// <summary>A memory download without a digest check: nothing left to do but report it.</summary>
     private void Succeed(TovuDownloadHandlerScript handler, ulong received)
     {
-        handler.Commit();
         m_sum_download_bytes += received;
         var args = Args(handler);
         args.m_DownloadBytes = received;
@@ -382,53 +390,62 @@ public class TovuDownloader
         RemoveDownload(handler.m_DownloadSerialId);
     }
 
-    private void BeginHashCheck(TovuDownloadHandlerScript handler, WebRequest request)
+    /// <summary>
+    /// Moves a complete download out of the running table (so it no longer counts against the channel limit) and
+    /// finishes it on the thread pool: the digest when asked, and for a file the closing of its temporary file. Nobody touches
+    /// its stream meanwhile: it is in no table and all its writes are done. The result is reported by a later pass.
+    /// </summary>
+    private void BeginFinish(TovuDownloadHandlerScript handler, WebRequest request)
     {
         m_Dict_Downloading_Requests.Remove(handler.m_DownloadSerialId);
-        var check = new HashCheckResult { m_Handler = handler, ReceivedBytes = request.DownloadedBytes };
-        _pendingHashChecks++;
-        var stream = handler.m_DownloadStream!;
-        // Nobody touches the stream while its digest is computed: the download is in no table and all writes are done.
-        Task.Run(() =>
+        var result = new HashCheckResult { m_Handler = handler, ReceivedBytes = request.DownloadedBytes };
+        _finishing.Add(handler.m_DownloadSerialId, result);
+        _finishesInFlight++;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
-            try
-            {
-                check.m_checking_result = GetMD5HashFromStream(stream);
-            }
-            catch (Exception e)
-            {
-                check.Error = e.Message;
-            }
-            _hashResults.Enqueue(check);
-        });
+            var (downloader, check) = state;
+            check.m_Handler!.FinishOffMainThread(check);
+            downloader._finished.Enqueue(check);
+        }, (this, result), preferLocal: false);
     }
 
-    private void ReportHashChecks()
+    private void ReportFinished()
     {
-        while (_hashResults.TryDequeue(out var check))
+        while (_finished.TryDequeue(out var result))
         {
-            _pendingHashChecks--;
-            var handler = check.m_Handler!;
+            _finishesInFlight--;
+            var handler = result.m_Handler!;
             var request = handler.m_Request;
+            // Removed while it was being finished: released without a report.
+            if (!_finishing.ContainsKey(handler.m_DownloadSerialId))
+            {
+                Release(handler, request);
+                continue;
+            }
             try
             {
-                if (check.Error == null && string.Equals(handler.m_HashCode, check.m_checking_result, StringComparison.Ordinal))
+                if (result.Error == null && (!handler.m_CheckHashCode
+                                             || string.Equals(handler.m_HashCode, result.m_checking_result, StringComparison.Ordinal)))
                 {
                     handler.Commit();
-                    m_sum_download_bytes += check.ReceivedBytes;
+                    m_sum_download_bytes += result.ReceivedBytes;
                     var args = Args(handler);
-                    args.m_DownloadBytes = check.ReceivedBytes;
+                    args.m_DownloadBytes = result.ReceivedBytes;
+                    // Still listed during its own report, like a running download; dropped after it.
                     Raise(OnDownloadSuccess, args);
+                    _finishing.Remove(handler.m_DownloadSerialId);
                     Release(handler, request);
                     continue;
                 }
-                var text = check.Error ?? "check hash error:" + handler.m_FullUrl + ":" + check.m_checking_result + "," + handler.m_HashCode;
+                _finishing.Remove(handler.m_DownloadSerialId);
+                var text = result.Error ?? "check hash error:" + handler.m_FullUrl + ":" + result.m_checking_result + "," + handler.m_HashCode;
                 var failure = FailureArgs(handler, text);
                 Release(handler, request);
                 ReportFailure(failure);
             }
             catch (Exception e)
             {
+                _finishing.Remove(handler.m_DownloadSerialId);
                 var failure = FailureArgs(handler, e.ToString());
                 Release(handler, request);
                 ReportFailure(failure);

@@ -190,6 +190,9 @@ public sealed class WebRequest : IDisposable
 
     internal bool HandlerReceivesChunks => DownloadHandler?.ReceivesChunks ?? false;
 
+    /// <summary>Streaming handlers without a reused buffer own their chunk arrays.</summary>
+    internal bool HandlerOwnsChunks => DownloadHandler is DownloadHandlerScript { PreallocatedBuffer: null };
+
     internal ITransferSink? TransferSink => DownloadHandler?.TransferSink;
 
     internal IClock EffectiveTimeoutClock => TimeoutClock ?? WebTransferHub.DefaultClock;
@@ -267,7 +270,7 @@ public sealed class WebRequest : IDisposable
                     DownloadHandler.ReceiveContentLength((ulong)transferEvent.Length);
                 break;
             case TransferEvent.EventKind.Data:
-                ApplyData(transferEvent.Buffer, (int)transferEvent.Length);
+                ApplyData(transferEvent.Buffer, (int)transferEvent.Length, transferEvent.Owned);
                 break;
             case TransferEvent.EventKind.End:
                 if (transferEvent.Result == WebRequestResult.Success && DownloadHandler != null)
@@ -280,21 +283,21 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private void ApplyData(byte[]? buffer, int length)
+    private void ApplyData(byte[]? buffer, int length, bool owned)
     {
         var accepted = true;
         try
         {
             var handler = DownloadHandler;
             if (buffer != null && handler != null)
-                accepted = Hand(handler, buffer, length);
+                accepted = Hand(handler, buffer, length, owned);
             else
                 DownloadedBytes += (ulong)length;
             _operation?.ReportProgress(DownloadProgress);
         }
         finally
         {
-            if (buffer != null)
+            if (buffer != null && !owned)
                 ArrayPool<byte>.Shared.Return(buffer);
             Interlocked.Add(ref _pendingBytes, -length);
             Interlocked.Exchange(ref _spaceWaiter, null)?.TrySetResult();
@@ -306,7 +309,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private bool Hand(DownloadHandler handler, byte[] buffer, int length)
+    private bool Hand(DownloadHandler handler, byte[] buffer, int length, bool owned)
     {
         if (handler is DownloadHandlerScript { PreallocatedBuffer: { } reused })
         {
@@ -322,8 +325,9 @@ public sealed class WebRequest : IDisposable
         }
         if (handler is DownloadHandlerScript)
         {
-            // Streaming handlers own their chunk arrays, so each gets one of its own.
-            var chunk = buffer.AsSpan(0, length).ToArray();
+            // Streaming handlers own their chunk arrays, so each gets one of its own (normally made by the transfer;
+            // a handler set after the request was sent gets a copy here).
+            var chunk = owned ? buffer : buffer.AsSpan(0, length).ToArray();
             DownloadedBytes += (ulong)length;
             return handler.ReceiveData(chunk, length);
         }
@@ -352,7 +356,7 @@ public sealed class WebRequest : IDisposable
     {
         while (_events.TryDequeue(out var left))
         {
-            if (left.Buffer != null)
+            if (left.Buffer != null && !left.Owned)
                 ArrayPool<byte>.Shared.Return(left.Buffer);
         }
     }

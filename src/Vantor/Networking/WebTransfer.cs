@@ -204,7 +204,9 @@ internal sealed class WebTransfer
     private async Task PumpAsync(Stream body, ITransferSink? sink, long limit, CancellationToken token)
     {
         var toHandler = sink == null && _request.HandlerReceivesChunks;
-        var scratch = toHandler ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // Handlers that keep each chunk get an array of their own, copied here rather than on the main thread.
+        var ownChunks = toHandler && _request.HandlerOwnsChunks;
+        var scratch = toHandler && !ownChunks ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
             var left = limit;
@@ -241,7 +243,10 @@ internal sealed class WebTransfer
                         throw new SinkException(e);
                     }
                 }
-                _request.Post(TransferEvent.Data(toHandler ? buffer : null, read));
+                if (ownChunks)
+                    _request.Post(TransferEvent.Data(buffer.AsSpan(0, read).ToArray(), read, owned: true));
+                else
+                    _request.Post(TransferEvent.Data(toHandler ? buffer : null, read));
                 if (toHandler)
                     await _request.WaitForRoomAsync(token).ConfigureAwait(false);
             }
