@@ -28,7 +28,8 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            // A property given twice is damage, reported here rather than when the object is first indexed.
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {

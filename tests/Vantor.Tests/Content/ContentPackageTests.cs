@@ -135,6 +135,7 @@ public sealed class ContentPackageTests : EngineTest
         { "cut short", f => Write(f, "cut.bundle", File.ReadAllBytes(f.Path)[..^40]), "damaged" },
         { "no manifest", f => f.Zip("nomanifest.bundle", ("objects/0.bytes", [1])), "no entry \"manifest.json\"" },
         { "manifest not JSON", f => f.Zip("badjson.bundle", ("manifest.json", "{ objects"u8.ToArray())), "not valid JSON" },
+        { "manifest with a key twice", f => f.Zip("twicekey.bundle", ("manifest.json", """{ "format": 1, "objects": [ { "name": "a", "type": "text", "type": "sound", "entry": "x" } ] }"""u8.ToArray()), ("x", [1])), "not valid JSON" },
         { "other format", f => f.Zip("format.bundle", ("manifest.json", """{ "format": 2 }"""u8.ToArray())), "format 2" },
         { "entry missing", f => f.Zip("entry.bundle", ("manifest.json", """{ "format": 1, "objects": [ { "name": "a", "type": "text", "entry": "objects/0.bytes" } ] }"""u8.ToArray())), "no entry \"objects/0.bytes\"" },
         { "unknown type", f => f.Zip("type.bundle", ("manifest.json", """{ "format": 1, "objects": [ { "name": "a", "type": "sound", "entry": "x" } ] }"""u8.ToArray()), ("x", [1])), "unknown type \"sound\"" },
