@@ -96,13 +96,15 @@ public sealed class ContentKeySettings
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(settingsFile));
+            root = JsonNode.Parse(File.ReadAllText(settingsFile), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             throw new FormatException($"Cannot read the settings file \"{settingsFile}\": {e.Message}", e);
         }
-        if (root?["content"] is not JsonObject content)
+        if (root is not JsonObject settings)
+            throw new FormatException($"The settings file \"{settingsFile}\" is not a JSON object.");
+        if (settings["content"] is not JsonObject content)
             return;
         magicText = StringSetting(content, "magicCode", settingsFile) ?? magicText;
         salt = StringSetting(content, "salt", settingsFile) ?? salt;

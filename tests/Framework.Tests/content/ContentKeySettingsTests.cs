@@ -51,6 +51,8 @@ public sealed class ContentKeySettingsTests : IDisposable
         { "header not Base64", """{ "content": { "magicCode": "not*base64!" } }""", "not*base64!" },
         { "header of 23 bytes", $$"""{ "content": { "magicCode": "{{Convert.ToBase64String(new byte[23])}}" } }""", Convert.ToBase64String(new byte[23]) },
         { "header as a number", """{ "content": { "magicCode": 12345 } }""", "12345" },
+        { "salt given twice", """{ "content": { "salt": "abc-", "salt": "xyz-" } }""", "xyz-" },
+        { "file is a JSON array", """[ "sec2-" ]""", "sec2-" },
         { "file is not JSON", """{ "content": { "salt": "sec1-""", "sec1" },
     };
 
