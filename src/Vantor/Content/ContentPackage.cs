@@ -136,17 +136,15 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         DestroyImmediate(this);
     }
 
+    /// <summary>
+    /// The most bytes one archive entry may unpack to (256 MiB). A small file can unpack to gigabytes; an entry
+    /// beyond this is treated as damage instead of being read into memory.
+    /// </summary>
+    internal static long MaxEntryLength { get; set; } = 256L << 20;
+
     /// <summary>The bytes of an archive entry.</summary>
-    /// <exception cref="InvalidDataException">The entry is missing or cannot be decompressed.</exception>
-    public byte[] ReadEntry(string entryName)
-    {
-        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
-        using Stream input = entry.Open();
-        // The size an archive claims is only a hint: a damaged one must not make us reserve gigabytes.
-        using var output = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        input.CopyTo(output);
-        return output.ToArray();
-    }
+    /// <exception cref="InvalidDataException">The entry is missing, cannot be decompressed or unpacks beyond <see cref="MaxEntryLength"/>.</exception>
+    public byte[] ReadEntry(string entryName) => ReadBytes(archive, entryName);
 
     bool ISceneSource.TryGetSceneJson(string name, out string json)
     {
@@ -253,8 +251,31 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
 
     private static string ReadText(ZipArchive archive, string entryName)
     {
-        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
-        using var reader = new StreamReader(entry.Open(), Encoding.UTF8);
+        using var reader = new StreamReader(new MemoryStream(ReadBytes(archive, entryName), writable: false), Encoding.UTF8);
         return reader.ReadToEnd();
     }
+
+    private static byte[] ReadBytes(ZipArchive archive, string entryName)
+    {
+        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
+        long limit = MaxEntryLength;
+        if (entry.Length > limit)
+            throw TooLong(entryName, entry.Length, limit);
+        using Stream input = entry.Open();
+        // The size an archive claims is only a hint: a damaged one must not make us reserve gigabytes, nor its
+        // data run past the limit.
+        using var output = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = input.Read(buffer)) > 0)
+        {
+            if (output.Length + read > limit)
+                throw TooLong(entryName, output.Length + read, limit);
+            output.Write(buffer, 0, read);
+        }
+        return output.ToArray();
+    }
+
+    private static InvalidDataException TooLong(string entryName, long length, long limit) =>
+        new($"The entry \"{entryName}\" unpacks to {length} bytes or more; a package entry holds at most {limit}.");
 }

@@ -175,6 +175,34 @@ public sealed class ContentPackageTests : EngineTest
     }
 
     [Fact]
+    public void EntriesThatUnpackBeyondTheLimitAreRefusedBeforeTheyFillMemory()
+    {
+        long limit = ContentPackage.MaxEntryLength;
+        ContentPackage.MaxEntryLength = 64 << 10;
+        try
+        {
+            // Zeros pack to almost nothing: each of these files is small, its entries are not.
+            byte[] zeros = new byte[(64 << 10) + 1];
+            string objectBomb = fixture.Zip("objectbomb.bundle",
+                ("manifest.json", """{ "format": 1, "objects": [ { "name": "big", "type": "text", "entry": "x" }, { "name": "small", "type": "text", "entry": "y" } ] }"""u8.ToArray()),
+                ("x", zeros), ("y", [1]));
+            string manifestBomb = fixture.Zip("manifestbomb.bundle", ("manifest.json", [.. "{ \"format\": 1 }"u8, .. Enumerable.Repeat((byte)' ', 64 << 10)]));
+
+            Assert.Null(ContentPackage.LoadFromFile(manifestBomb));
+            Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("damaged") && e.Message.Contains("manifest.json"));
+
+            ContentPackage package = ContentPackage.LoadFromFile(objectBomb)!;
+            Assert.Null(package.LoadObject<TextAsset>("big"));
+            Assert.Equal([1], package.LoadObject<TextAsset>("small")!.Bytes);
+            Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("cannot read the text \"big\"") && e.Message.Contains("65537"));
+        }
+        finally
+        {
+            ContentPackage.MaxEntryLength = limit;
+        }
+    }
+
+    [Fact]
     public void TheSameInputGivesTheSameBytes()
     {
         var first = new MemoryStream();
