@@ -29,10 +29,18 @@ public static class ContentTreeBuilder
             report.Error($"The source folder \"{options.SourceFolder}\" has no \"{SourceTreeName}\" folder.");
             return report;
         }
+        string staging = output + ".building";
+        string sourceFolder = Path.GetFullPath(options.SourceFolder);
+        if (Overlaps(sourceFolder, output) || Overlaps(sourceFolder, staging))
+        {
+            // Building into the source would pack the output into itself; replacing an output that holds the
+            // source would delete the source.
+            report.Error($"The output folder \"{output}\" and the source folder \"{sourceFolder}\" overlap; choose an output outside the source.");
+            return report;
+        }
         if (!CanReplace(output, report))
             return report;
 
-        string staging = output + ".building";
         if (Directory.Exists(staging))
             Directory.Delete(staging, recursive: true);
         try
@@ -52,6 +60,15 @@ public static class ContentTreeBuilder
             if (Directory.Exists(staging))
                 Directory.Delete(staging, recursive: true);
         }
+    }
+
+    private static bool Overlaps(string first, string second) => IsWithin(first, second) || IsWithin(second, first);
+
+    private static bool IsWithin(string folder, string parent)
+    {
+        string relative = Path.GetRelativePath(parent, folder);
+        return relative == "." || !(relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                                    || Path.IsPathRooted(relative));
     }
 
     private static bool CanReplace(string output, BuildReport report)

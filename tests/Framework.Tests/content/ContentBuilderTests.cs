@@ -160,6 +160,32 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(output, "src/quon/a.bundle")));
     }
 
+    public static TheoryData<string, string, string> OverlappingFolders() => new()
+    {
+        // case, output and source folder, both relative to the test's folder
+        { "output inside the source tree", "source/src/out", "source" },
+        { "output is the source folder", "source", "source" },
+        { "source inside an output written before", ".", "source" },
+        { "source is the output's staging folder", "out", "out.building" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlappingFolders))]
+    public void OutputThatOverlapsTheSourceIsRefusedAndTheSourceIsLeftAlone(string @case, string output, string source)
+    {
+        Directory.Move(SmallSource(Packages("""{ "name": "quon/a.bundle" }""")), Path.Combine(temp, "moved"));
+        Directory.Move(Path.Combine(temp, "moved"), Path.Combine(temp, source));
+        // Marked as a builder's output, so only the overlap stops the build from replacing it.
+        File.WriteAllText(Path.Combine(temp, ContentTreeBuilder.MarkerFileName), "");
+        string[] before = [.. Directory.GetFileSystemEntries(temp, "*", SearchOption.AllDirectories).Order()];
+
+        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(temp, source), Path.Combine(temp, output), ContentKeySettings.Default));
+
+        Assert.False(report.Succeeded, @case);
+        Assert.Contains(report.Errors, e => e.Contains("overlap", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(temp, "*", SearchOption.AllDirectories).Order());
+    }
+
     [Fact]
     public void TablesAreSealedWithTheBuildsKeySettings()
     {
