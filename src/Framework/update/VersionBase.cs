@@ -72,7 +72,7 @@ public class VersionBase
         string[] lines;
         if (inner)
         {
-            var (error, text) = WebRequestUtility.GetSync(filepath);
+            var error = WebRequestUtility.GetSync(filepath, out var text);
             if (!string.IsNullOrEmpty(error) || text == null)
                 return;
             lines = text.Split('\n');
@@ -93,7 +93,7 @@ public class VersionBase
         byte[]? data;
         if (inner)
         {
-            var (error, bytes) = WebRequestUtility.GetBytes(filepath);
+            var error = WebRequestUtility.GetBytes(filepath, out var bytes);
             data = string.IsNullOrEmpty(error) ? bytes : null;
         }
         else

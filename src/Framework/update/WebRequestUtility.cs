@@ -52,31 +52,35 @@ public static class WebRequestUtility
     public static void GetBytesAsync(string url, Action<string?, byte[]?>? callback) =>
         StartOnHost(WaitGetBytes(url, callback, DefaultTimeout));
 
-    /// <summary>Blocking <see cref="WaitGet"/> with a 5-s time-out: (error, text); the text is null when the body is
-    /// absent or empty; both are null when the routine ended without a result.</summary>
-    public static (string? error, string? text) GetSync(string url)
+    /// <summary>Blocking <see cref="WaitGet"/> with a 5-s time-out. Returns the error text and gives the body as UTF-8
+    /// text in <paramref name="text"/> (null when absent or empty); both are null when the routine ended without a
+    /// result. Scripts receive the pair as two results: <c>local error, text = WebRequestUtility.GetSync(url)</c>.</summary>
+    public static string? GetSync(string url, out string? text)
     {
         string? error = null;
-        string? text = null;
+        string? body = null;
         RunBlocking(WaitGet(url, (e, bytes) =>
         {
             error = e;
-            text = bytes == null || bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
+            body = bytes == null || bytes.Length == 0 ? null : Encoding.UTF8.GetString(bytes);
         }, DefaultTimeout));
-        return (error, text);
+        text = body;
+        return error;
     }
 
-    /// <summary>Blocking <see cref="WaitGetBytes"/> with a 5-s time-out: (error, bytes).</summary>
-    public static (string? error, byte[]? bytes) GetBytes(string url)
+    /// <summary>Blocking <see cref="WaitGetBytes"/> with a 5-s time-out: returns the error text, the body in
+    /// <paramref name="bytes"/>.</summary>
+    public static string? GetBytes(string url, out byte[]? bytes)
     {
         string? error = null;
-        byte[]? bytes = null;
+        byte[]? body = null;
         RunBlocking(WaitGetBytes(url, (e, b) =>
         {
             error = e;
-            bytes = b;
+            body = b;
         }, DefaultTimeout));
-        return (error, bytes);
+        bytes = body;
+        return error;
     }
 
     // ---- download into a file ----

@@ -59,13 +59,14 @@ public sealed class WebRequestUtilityTests : IDisposable
     {
         var closed = "http://127.0.0.1:" + FreePort() + "/x";
 
-        var (fetchError, bytes) = WebRequestUtility.GetBytes(_url);
+        var fetchError = WebRequestUtility.GetBytes(_url, out var bytes);
         Assert.Null(fetchError);
         Assert.Equal(_content, bytes);
-        var (error, text) = WebRequestUtility.GetSync(closed);
+        var error = WebRequestUtility.GetSync(closed, out var text);
         Assert.False(string.IsNullOrEmpty(error));
         Assert.Null(text);
-        Assert.Equal(("HTTP/1.1 404 Not Found", (byte[]?)null), WebRequestUtility.GetBytes(_served.Server.Url("nothing")));
+        Assert.Equal("HTTP/1.1 404 Not Found", WebRequestUtility.GetBytes(_served.Server.Url("nothing"), out var none));
+        Assert.Null(none);
     }
 
     [Fact]
@@ -80,11 +81,11 @@ public sealed class WebRequestUtilityTests : IDisposable
         var escaping = Application.StreamingAssetsPath + "/../../" + Path.GetFileName(_outside.Path) + "/secret.txt";
         using var log = EngineLog.Capture();
 
-        Assert.Equal((null, "quon\nmorvak\n"), WebRequestUtility.GetSync(inside));
-        Assert.Equal(("req " + outside + " refused: the path lies outside the content roots", null), WebRequestUtility.GetSync(outside));
-        Assert.Null(WebRequestUtility.GetSync(outsideMarked).text);
-        Assert.Null(WebRequestUtility.GetSync(escaping).text);
-        Assert.Equal(("Unsupported URL: relative/http-x.txt", null), WebRequestUtility.GetSync("relative/http-x.txt"));
+        Assert.Equal((null, "quon\nmorvak\n"), Fetch(inside));
+        Assert.Equal(("req " + outside + " refused: the path lies outside the content roots", null), Fetch(outside));
+        Assert.Null(Fetch(outsideMarked).Text);
+        Assert.Null(Fetch(escaping).Text);
+        Assert.Equal(("Unsupported URL: relative/http-x.txt", null), Fetch("relative/http-x.txt"));
         Assert.True(log.Contains("refused: the path lies outside the content roots", EngineLogType.Error));
     }
 
@@ -274,6 +275,12 @@ public sealed class WebRequestUtilityTests : IDisposable
 
         Assert.Equal(1, chunks);
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+    }
+
+    private static (string? Error, string? Text) Fetch(string url)
+    {
+        var error = WebRequestUtility.GetSync(url, out var text);
+        return (error, text);
     }
 
     private static int FreePort()
