@@ -30,8 +30,9 @@ public static class ContentTreeBuilder
             return report;
         }
         string staging = output + ".building";
+        string previous = output + ".previous";
         string sourceFolder = Path.GetFullPath(options.SourceFolder);
-        if (Overlaps(sourceFolder, output) || Overlaps(sourceFolder, staging))
+        if (Overlaps(sourceFolder, output) || Overlaps(sourceFolder, staging) || Overlaps(sourceFolder, previous))
         {
             // Building into the source would pack the output into itself; replacing an output that holds the
             // source would delete the source.
@@ -43,15 +44,15 @@ public static class ContentTreeBuilder
 
         if (Directory.Exists(staging))
             Directory.Delete(staging, recursive: true);
+        if (Directory.Exists(previous))
+            Directory.Delete(previous, recursive: true);
         try
         {
             BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), new ContentEnvelope(options.Keys), options.Scripts, report);
             if (!report.Succeeded)
                 return report;
             File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
-            if (Directory.Exists(output))
-                Directory.Delete(output, recursive: true);
-            Directory.Move(staging, output);
+            ReplaceOutput(staging, output, previous, report);
             report.Info($"Content tree written to {output}");
             return report;
         }
@@ -59,6 +60,36 @@ public static class ContentTreeBuilder
         {
             if (Directory.Exists(staging))
                 Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    // Renames, not a delete then a move: deleting a tree can fail part-way (a file held open, a folder without
+    // permission), which would leave half the old tree and none of the new. The old tree is set aside first and
+    // deleted only once the new one is in place.
+    private static void ReplaceOutput(string staging, string output, string previous, BuildReport report)
+    {
+        bool hadOutput = Directory.Exists(output);
+        if (hadOutput)
+            Directory.Move(output, previous);
+        try
+        {
+            Directory.Move(staging, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (hadOutput)
+                Directory.Move(previous, output);
+            throw;
+        }
+        if (!hadOutput)
+            return;
+        try
+        {
+            Directory.Delete(previous, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report.Info($"The previous tree could not be deleted and is left in {previous}: {e.Message}");
         }
     }
 

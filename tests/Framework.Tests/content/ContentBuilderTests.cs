@@ -160,6 +160,36 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(output, "src/quon/a.bundle")));
     }
 
+    [Fact]
+    public void RebuildWhoseOldTreeCannotBeDeletedStillLeavesOneWholeTree()
+    {
+        string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
+        string output = Path.Combine(temp, "out");
+        Assert.True(ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default)).Succeeded);
+        File.WriteAllText(Path.Combine(output, "src/old.txt"), "from the previous build");
+        string locked = Path.Combine(output, "src/zz-locked/file.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(locked)!);
+        File.WriteAllText(locked, "held");
+        using var hold = UndeletableFile.Hold(locked, temp);
+
+        BuildReport report;
+        try
+        {
+            report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report = new BuildReport();
+            report.Error(e.Message);
+        }
+
+        // Deleting the old tree failed part-way: the new tree is in place all the same, with nothing of the old one.
+        Assert.True(report.Succeeded, string.Join(" | ", report.Errors));
+        Assert.True(File.Exists(Path.Combine(output, "src/quon/a.bundle")));
+        Assert.False(File.Exists(Path.Combine(output, "src/old.txt")));
+        Assert.False(File.Exists(Path.Combine(output, "src/zz-locked/file.txt")));
+    }
+
     public static TheoryData<string, string, string> OverlappingFolders() => new()
     {
         // case, output and source folder, both relative to the test's folder
