@@ -14,6 +14,7 @@ internal static class WebTransferHub
     private static readonly SemaphoreSlim Activity = new(0, int.MaxValue);
     private static readonly Timer TimeoutTimer = new(static _ => CheckTimeouts(), null, Timeout.Infinite, Timeout.Infinite);
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
+    private static int _timerArmed;
 
     /// <summary>How often running transfers are checked against their time-outs (real time).</summary>
     private const int TimeoutCheckMilliseconds = 20;
@@ -46,7 +47,9 @@ internal static class WebTransferHub
     public static void Watch(WebRequest request)
     {
         Timed[request] = 0;
-        TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
+        // Armed once, not on every watch: re-arming would push the first check back while requests keep coming.
+        if (Interlocked.Exchange(ref _timerArmed, 1) == 0)
+            TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
     }
 
     public static void Unwatch(WebRequest request) => Timed.TryRemove(request, out _);
@@ -56,8 +59,9 @@ internal static class WebTransferHub
         if (Timed.IsEmpty)
         {
             TimeoutTimer.Change(Timeout.Infinite, Timeout.Infinite);
-            // A request watched between the check and the stop must not be left unchecked.
-            if (Timed.IsEmpty)
+            Volatile.Write(ref _timerArmed, 0);
+            // A request watched while the timer was being stopped must not be left unchecked.
+            if (Timed.IsEmpty || Interlocked.Exchange(ref _timerArmed, 1) != 0)
                 return;
             TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
         }
