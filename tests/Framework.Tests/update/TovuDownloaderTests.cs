@@ -269,7 +269,8 @@ public sealed class TovuDownloaderTests : IDisposable
         var path = _target.File("a.bin");
         File.WriteAllText(path, "installed");
         var id = _downloader.AddDownload(path, url, null, false);
-        RunUntil(() => _served.Server.InFlight == 1);
+        // The response head has arrived (the request's last progress), so the clock moves on from there.
+        RunUntil(() => _downloader.m_Dict_Downloading_Requests.TryGetValue(id, out var running) && running.ResponseCode == 200);
 
         _real.Advance(6);
         RunUntil(() => Count("failure") == 1);
