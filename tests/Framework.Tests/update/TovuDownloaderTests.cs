@@ -341,6 +341,26 @@ public sealed class TovuDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void APumpPassOverRunningDownloadsAllocatesNothing()
+    {
+        TASK_HYSTERESIS_CHECK_BYTES = 0;
+        _served.Server.DefaultFault = new ServerFault { StallAfterHeaders = true };
+        for (var i = 0; i < 5; i++)
+            _downloader.AddDownload(_target.File(i + ".bin"), _served.AddFile(i + ".bin", ServedFolder.Content(1000, i)), null, false);
+        RunUntil(() => _downloader.m_Dict_Downloading_Requests.Values.All(r => r.ResponseCode == 200)
+                       && _downloader.GetCurrentDownloadingTaskCount() == 5);
+        _driver.Run(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _driver.Run(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(5, _downloader.GetCurrentDownloadingTaskCount());
+        _served.Server.ReleaseStalls();
+    }
+
+    [Fact]
     public void NothingRunningNeverFiresTheWatchdog()
     {
         for (var i = 0; i < 5; i++)
