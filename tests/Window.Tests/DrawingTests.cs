@@ -258,43 +258,48 @@ public class DrawingTests
     [WindowFact]
     public void A_destroyed_texture_gives_up_its_gpu_copy_at_the_end_of_the_frame()
     {
-        using var host = new WindowHost(new WindowHostOptions { Width = 64, Height = 64, FrameLimit = 4, Uncapped = true });
-        Assert.True(host.TryOpen(out string error), error);
-        var engine = Engine.Start(new EngineSettings());
-        OrthographicCamera(32, Background);
-        var square = Square("square", new Color32(255, 0, 0, 255), Vector3.Zero, 8);
-        var watcher = new SceneObject("Watcher").AddComponent<UploadWatcher>();
-        watcher.Backend = host.Backend;
-        watcher.DestroyOnFrame = 2;
-        watcher.Texture = square.Sprite!.Texture;
+        UploadWatcher? watcher = null;
+        int exitCode = WindowRun.OnWindow(host =>
+        {
+            var engine = Engine.Start(new EngineSettings());
+            OrthographicCamera(32, Background);
+            var square = Square("square", new Color32(255, 0, 0, 255), Vector3.Zero, 8);
+            watcher = new SceneObject("Watcher").AddComponent<UploadWatcher>();
+            watcher.Backend = host.Backend;
+            watcher.DestroyOnFrame = 2;
+            watcher.Texture = square.Sprite!.Texture;
+            return host.Run(engine, new WindowHostOptions { FrameLimit = 4, Uncapped = true });
+        });
 
-        Assert.Equal(0, host.Run(engine));
+        Assert.Equal(0, exitCode);
 
-        // Seen in each update: nothing before the first draw, the copy after it, none after the frame that destroyed it.
-        Assert.Equal([0, 1, 0, 0], watcher.Counts);
+        // Seen in each update: no copy before the first draw, the copy after it, none after the frame that destroyed it.
+        Assert.Equal([0, 1, 0, 0], watcher!.Counts);
     }
 
     [WindowFact]
     public void Every_built_in_shader_compiles_and_broken_glsl_is_reported_not_fatal()
     {
-        using var host = new WindowHost(new WindowHostOptions { Width = 64, Height = 64, FrameLimit = 1 });
-        Assert.True(host.TryOpen(out string error), error);
-        var backend = host.Backend!;
-        Engine.Start(new EngineSettings());
-
-        foreach (var shader in Shader.BuiltIn)
+        WindowRun.OnWindow(host =>
         {
-            Assert.True(backend.TryCompile(shader), shader.Name);
-        }
+            var backend = host.Backend!;
+            Engine.Start(new EngineSettings());
 
-        using var log = EngineLog.Capture();
-        var broken = new Shader("Test/Broken", "#version 330\nvoid main() { gl_Position = vec4(0.0) }", "#version 330\nout vec4 c; void main() { c = 1; }", RenderQueue.Transparent, alphaBlend: true);
-        Assert.False(backend.TryCompile(broken));
-        Assert.Contains(log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
+            foreach (var shader in Shader.BuiltIn)
+            {
+                Assert.True(backend.TryCompile(shader), shader.Name);
+            }
+
+            using var log = EngineLog.Capture();
+            var broken = new Shader("Test/Broken", "#version 330\nvoid main() { gl_Position = vec4(0.0) }", "#version 330\nout vec4 c; void main() { c = 1; }", RenderQueue.Transparent, alphaBlend: true);
+            Assert.False(backend.TryCompile(broken));
+            Assert.Contains(log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
+            return 0;
+        });
     }
 }
 
-/// <summary>Writes down in each update how many textures the back end holds on the GPU, and destroys one on a given frame.</summary>
+/// <summary>Writes down in each update whether the back end holds a GPU copy of one texture, and destroys it on a given frame.</summary>
 public sealed class UploadWatcher : Behaviour
 {
     private int _frame;
@@ -310,7 +315,7 @@ public sealed class UploadWatcher : Behaviour
     protected override void Update()
     {
         _frame++;
-        Counts.Add(Backend!.UploadedTextureCount);
+        Counts.Add(Backend!.HoldsGpuCopy(Texture!) ? 1 : 0);
         if (_frame == DestroyOnFrame)
         {
             EngineObject.DestroyImmediate(Texture);

@@ -1,4 +1,6 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Vantor.Hosting;
 
@@ -16,9 +18,10 @@ public static class DisplayCheck
         HasDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out problem);
 
     /// <summary>
-    /// True when the named display also answers: an X display that is named but not running makes the native
-    /// window layer crash, so the host connects to it once itself first. Without the X client library it cannot
-    /// ask and assumes the display answers.
+    /// True when the named X display also answers: a display that is named but not running makes the native window
+    /// layer crash, so the host first connects to the server's socket itself. It does not go through the X client
+    /// library: loading and unloading that library just before the window layer opens the display made the window
+    /// layer's own connection fail now and then, which crashes it too.
     /// </summary>
     public static bool DisplayAnswers(out string problem)
     {
@@ -29,50 +32,90 @@ public static class DisplayCheck
             return true;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint library))
+        if (!TryParseDisplay(display, out string host, out int number))
+        {
+            // A form this check does not know (a socket path, say): leave the answer to the window layer.
+            return true;
+        }
+
+        if (ServerAnswers(host, number))
         {
             return true;
         }
 
-        try
-        {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out nint open)
-                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out nint close))
-            {
-                return true;
-            }
-
-            nint connection = OpenDisplay(open, display);
-            if (connection == 0)
-            {
-                problem = $"cannot open a window: the display '{display}' does not answer (is the X server or xvfb-run running?)";
-                return false;
-            }
-
-            CloseDisplay(close, connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+        problem = $"cannot open a window: the display '{display}' does not answer (is the X server or xvfb-run running?)";
+        return false;
     }
 
-    private static unsafe nint OpenDisplay(nint function, string name)
+    /// <summary>Splits "[host]:number[.screen]"; an empty host or "unix" means the local socket.</summary>
+    internal static bool TryParseDisplay(string display, out string host, out int number)
     {
-        nint text = Marshal.StringToCoTaskMemUTF8(name);
+        host = "";
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
+        {
+            return false;
+        }
+
+        host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0)
+        {
+            rest = rest[..dot];
+        }
+
+        return !host.Contains('/')
+            && int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out number)
+            && number < 10000;
+    }
+
+    private static bool ServerAnswers(string host, int number)
+    {
         try
         {
-            return ((delegate* unmanaged<nint, nint>)function)(text);
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+                // Servers listen on the socket file, and on Linux often on the same name in the abstract namespace.
+                return TryConnect(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
+                    || (OperatingSystem.IsLinux() && TryConnect(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified));
+            }
+
+            foreach (var address in Dns.GetHostAddresses(host))
+            {
+                if (TryConnect(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp))
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
-        finally
+        catch (SocketException)
         {
-            Marshal.FreeCoTaskMem(text);
+            return false;
         }
     }
 
-    private static unsafe void CloseDisplay(nint function, nint connection) =>
-        ((delegate* unmanaged<nint, int>)function)(connection);
+    private static bool TryConnect(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    {
+        using var socket = new Socket(family, SocketType.Stream, protocol);
+        try
+        {
+            // A running server accepts at once; the bounded wait keeps an unreachable remote display from hanging start-up.
+            return socket.ConnectAsync(endPoint).Wait(TimeSpan.FromSeconds(2)) && socket.Connected;
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     internal static bool HasDisplay(Func<string, string?> environment, bool needsDisplayServer, out string problem)
     {

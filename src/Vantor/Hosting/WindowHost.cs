@@ -35,7 +35,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The back end drawing into the window, while it is open.</summary>
     public GlBackend? Backend => _backend;
 
-    /// <summary>How many frames <see cref="Run"/> has run.</summary>
+    /// <summary>How many frames the last run has run.</summary>
     public int FramesRun { get; private set; }
 
     /// <summary>Opens the window; false with a one-line reason when there is no display or the window fails.</summary>
@@ -74,9 +74,17 @@ public sealed class WindowHost : IDisposable
     /// Runs frames until the window closes, the application quits or the frame limit is reached, then shuts the
     /// engine down. Returns 0, or 1 when the screenshot could not be taken or written.
     /// </summary>
-    public int Run(Engine engine)
+    public int Run(Engine engine) => Run(engine, Options);
+
+    /// <summary>
+    /// Runs like <see cref="Run(Engine)"/> with the frame limit, screenshot and pacing of <paramref name="run"/>; the
+    /// window keeps the size and title it was opened with. One window can so serve several runs in a row, each with a
+    /// new engine, which spares the native layer from opening and closing windows again and again in one process.
+    /// </summary>
+    public int Run(Engine engine, WindowHostOptions run)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(run);
         if (!_open || _backend == null)
         {
             throw new InvalidOperationException("The window is not open; call TryOpen first.");
@@ -84,14 +92,14 @@ public sealed class WindowHost : IDisposable
 
         engine.Renderer = new PipelineFrameRenderer(_backend);
         int exitCode = 0;
-        bool screenshotTaken = Options.ScreenshotPath == null;
+        bool screenshotTaken = run.ScreenshotPath == null;
         int appliedFrameRate = int.MinValue;
         FramesRun = 0;
         try
         {
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                int frameRate = Options.Uncapped ? 0 : (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
+                int frameRate = run.Uncapped ? 0 : (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
                 if (frameRate != appliedFrameRate)
                 {
                     Raylib.SetTargetFPS(frameRate);
@@ -110,10 +118,10 @@ public sealed class WindowHost : IDisposable
                 }
 
                 FramesRun++;
-                if (!screenshotTaken && FramesRun == Options.ScreenshotFrame)
+                if (!screenshotTaken && FramesRun == run.ScreenshotFrame)
                 {
                     screenshotTaken = true;
-                    if (!TrySaveScreenshot(Options.ScreenshotPath!))
+                    if (!TrySaveScreenshot(run.ScreenshotPath!))
                     {
                         exitCode = 1;
                     }
@@ -121,7 +129,7 @@ public sealed class WindowHost : IDisposable
 
                 // Shows the frame, waits out the rest of the frame time and reads input.
                 Raylib.EndDrawing();
-                if (Options.FrameLimit is int limit && FramesRun >= limit)
+                if (run.FrameLimit is int limit && FramesRun >= limit)
                 {
                     break;
                 }
@@ -135,7 +143,7 @@ public sealed class WindowHost : IDisposable
 
         if (!screenshotTaken)
         {
-            EngineLog.LogError($"WindowHost: the run ended after {FramesRun} frames, before screenshot frame {Options.ScreenshotFrame}; no screenshot written");
+            EngineLog.LogError($"WindowHost: the run ended after {FramesRun} frames, before screenshot frame {run.ScreenshotFrame}; no screenshot written");
             exitCode = 1;
         }
 

@@ -20,4 +20,22 @@ public class DisplayCheckTests
         Assert.Equal(expected ? "" : DisplayCheck.NoDisplayMessage, problem);
         Assert.DoesNotContain('\n', problem);
     }
+
+    [Theory]
+    [InlineData(":99", true, "", 99)]
+    [InlineData(":0.1", true, "", 0)]
+    [InlineData("unix:3", true, "unix", 3)]
+    [InlineData("localhost:10.0", true, "localhost", 10)]
+    [InlineData("/tmp/launch-x/org.display:0", false, "", 0)]
+    [InlineData("99", false, "", 0)]
+    [InlineData(":abc", false, "", 0)]
+    [InlineData(":-1", false, "", 0)]
+    public void Display_names_are_split_into_host_and_number(string display, bool parsed, string host, int number)
+    {
+        Assert.Equal(parsed, DisplayCheck.TryParseDisplay(display, out string foundHost, out int foundNumber));
+        if (parsed)
+        {
+            Assert.Equal((host, number), (foundHost, foundNumber));
+        }
+    }
 }

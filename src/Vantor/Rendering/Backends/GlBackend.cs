@@ -28,6 +28,9 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
     /// <summary>How many textures hold a GPU copy made by this back end.</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
+    /// <summary>Whether the texture has a GPU copy now.</summary>
+    internal bool HoldsGpuCopy(Texture texture) => _uploaded.Contains(texture);
+
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
