@@ -241,7 +241,8 @@ public static partial class ResourceLoader
 
     /// <summary>
     /// Removes a sprite sheet: the cached sprites that came from it (a sprite of the same name from a sheet
-    /// added later stays), and in bundle mode one reference of its package. False for a sheet that is not added.
+    /// added later stays; one from a sheet added earlier and still there takes its place again), and in bundle
+    /// mode one reference of its package. False for a sheet that is not added.
     /// </summary>
     public static bool RemoveSpriteFramesWithFile(string spriteAtlasFilePath)
     {
@@ -249,7 +250,12 @@ public static partial class ResourceLoader
             return false;
         foreach (var (name, sprite) in sheet.Sprites)
         {
-            if (spriteFramesCache.TryGetValue(name, out Sprite? cached) && ReferenceEquals(cached, sprite))
+            if (!spriteFramesCache.TryGetValue(name, out Sprite? cached) || !ReferenceEquals(cached, sprite))
+                continue;
+            // A sheet still added that has a sprite of this name serves it again, the latest added first.
+            if (LatestSheetWith(name) is { } still)
+                spriteFramesCache[name] = still.Sprites[name];
+            else
                 spriteFramesCache.Remove(name);
         }
         if (!ResourceLoaderConfig.EnabledABMode)
@@ -309,6 +315,17 @@ public static partial class ResourceLoader
 
     private static void Report(string name) => LoadAssetEvent?.Invoke(name);
 
+    private static SpriteSheet? LatestSheetWith(string spriteName)
+    {
+        SpriteSheet? latest = null;
+        foreach (SpriteSheet sheet in spriteSheets.Values)
+        {
+            if (sheet.Sprites.ContainsKey(spriteName) && (latest is null || sheet.Order > latest.Order))
+                latest = sheet;
+        }
+        return latest;
+    }
+
     // Null when the package cannot be loaded, which the callers tell apart from a package without such objects.
     private static List<EngineObject>? LoadAllOfType(string bundleName, Type type)
     {
@@ -340,6 +357,11 @@ public static partial class ResourceLoader
     /// <summary>What adding a sprite sheet took: its package, the release generation of that reference, and its sprites.</summary>
     private sealed class SpriteSheet(string package, int generation)
     {
+        private static long added;
+
+        /// <summary>Counts up with every sheet added, so the latest of several sheets is known.</summary>
+        public long Order { get; } = ++added;
+
         public string Package { get; } = package;
 
         public int Generation { get; } = generation;

@@ -334,6 +334,30 @@ public sealed class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void RemovingTheLaterSheetGivesBackTheSpriteOfTheSheetStillAdded()
+    {
+        const string Other = "quon/res/other.bundle";
+        tree.Package(Tree.Local, Other, w =>
+        {
+            w.AddTexture("sheet", ContentTestTree.Png(2, 2, new Color32(0, 0, 255, 255)));
+            w.AddSprite("fish", "sheet", new ContentRect(0, 0, 2, 2));
+        });
+        tree.Map(Tree.Local, ContentTestTree.Game, ("quon/res/ui/atlas", "atlas", Ui), ("quon/res/other", "other", Other));
+        tree.Depend(Tree.Local, ContentTestTree.Game, (Ui, []), (Other, []));
+        ResourceLoader.Init();
+        ResourceLoader.AddSpriteFramesWithFile("quon/res/ui/atlas");
+        Sprite earlier = ResourceLoader.GetSprite("fish")!;
+        ResourceLoader.AddSpriteFramesWithFile("quon/res/other");
+
+        ResourceLoader.RemoveSpriteFramesWithFile("quon/res/other");
+
+        Assert.Same(earlier, ResourceLoader.GetSprite("fish"));
+        Assert.Contains("fish", ResourceLoader.SpriteFrameNamesCache["quon/res/ui/atlas"]);
+        ResourceLoader.RemoveSpriteFramesWithFile("quon/res/ui/atlas");
+        Assert.Empty(ResourceLoader.SpriteFramesCache);
+    }
+
+    [Fact]
     public void TexturesAndSpritesFromImageFiles()
     {
         string png = tree.Write(Tree.Local, "photo.png", ContentTestTree.Png(6, 4, new Color32(9, 8, 7, 255)));
