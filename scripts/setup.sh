@@ -6,8 +6,10 @@ set -euo pipefail
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
-dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
-dpkg -s libglx-mesa0 >/dev/null 2>&1 || missing+=(libglx-mesa0)
+# OpenGL from Mesa, and the X libraries the native window layer loads at run time.
+for package in libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxinerama1 libxi6; do
+  dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")
+done
 command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
 if ! { command -v fc-list >/dev/null 2>&1 && fc-list :lang=zh 2>/dev/null | grep -q .; }; then
   missing+=(fonts-wqy-microhei)
