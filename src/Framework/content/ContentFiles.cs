@@ -33,7 +33,8 @@ public static class ContentFiles
         request.Send();
         // The request's own time-out ends it; the stopwatch is the backstop should its watch not fire.
         var waited = Stopwatch.StartNew();
-        var limit = TimeSpan.FromSeconds(timeout + 5);
+        // In double: an int sum would wrap for the longest settings and end the wait at once.
+        var limit = TimeSpan.FromSeconds(timeout + 5.0);
         while (!request.IsDone)
         {
             if (waited.Elapsed > limit)

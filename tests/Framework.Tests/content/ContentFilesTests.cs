@@ -25,6 +25,20 @@ public sealed class ContentFilesTests
     }
 
     [Fact]
+    public void LongestTimeOutStillWaitsForTheAnswer()
+    {
+        using var tree = new ContentTestTree();
+        string served = Path.Combine(tree.Root, "served");
+        Directory.CreateDirectory(served);
+        File.WriteAllText(Path.Combine(served, "a.txt"), "served");
+        using var server = ContentServer.Start(served);
+        ContentFiles.PackagedReadTimeoutSeconds = int.MaxValue;
+
+        Assert.Equal("served"u8.ToArray(), ContentFiles.ReadPackaged(server.Url("a.txt"), out string? error));
+        Assert.Null(error);
+    }
+
+    [Fact]
     public void PackagedReadOverHttpAndItsErrors()
     {
         using var tree = new ContentTestTree();
