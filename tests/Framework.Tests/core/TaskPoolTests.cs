@@ -60,6 +60,8 @@ public class TaskPoolTests
 
         public Action<ScriptedAgent>? OnTick { get; set; }
 
+        public Action<ScriptedAgent>? OnStart { get; set; }
+
         public void Initialize() => Initialized = true;
 
         public void Update(float elapseSeconds, float realElapseSeconds)
@@ -80,6 +82,7 @@ public class TaskPoolTests
         {
             Starts++;
             Task = task;
+            OnStart?.Invoke(this);
             return m_Answers.Count > 0 ? m_Answers.Dequeue() : StartTaskStatus.CanResume;
         }
 
@@ -294,6 +297,39 @@ public class TaskPoolTests
         Assert.Equal(0, first.Ticks);
         Assert.Equal(0, first.TicksWhileReset);
         Assert.Equal((1, 1), (pool.FreeAgentCount, pool.WorkingAgentCount));
+    }
+
+    // An agent's start may remove tasks (a start handler cancelling a group of downloads). The task being started
+    // is then both waiting and held by the starting agent: it must go back to the reference pool once, never twice,
+    // or two later acquisitions would share one object.
+    [Theory]
+    [InlineData("by tag")]
+    [InlineData("all")]
+    [InlineData("by serial id")]
+    public void TaskRemovedFromInsideItsOwnStartIsReleasedOnce(string how)
+    {
+        var agent = new ScriptedAgent("a");
+        var pool = new TaskPool<DownloadLikeTask>();
+        pool.AddAgent(agent);
+        pool.AddTask(DownloadLikeTask.Create(1, tag: "maps"));
+        int removed = -1;
+        agent.OnStart = self =>
+        {
+            self.OnStart = null;
+            removed = how switch
+            {
+                "by tag" => pool.RemoveTasks("maps"),
+                "all" => pool.RemoveAllTasks(),
+                _ => pool.RemoveTask(1) ? 1 : 0,
+            };
+        };
+
+        pool.Update(0, 0);
+
+        Assert.Equal(1, removed);
+        Assert.Equal(1, Released());
+        Assert.Equal((1, 0, 0), (pool.FreeAgentCount, pool.WorkingAgentCount, pool.WaitingTaskCount));
+        Assert.NotSame(ReferencePool.Acquire<DownloadLikeTask>(), ReferencePool.Acquire<DownloadLikeTask>());
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public sealed class TaskPool<T> where T : TaskBase
     private bool m_Paused;
     private int m_Changes;
 
+    // The working node of the agent whose Start is running. Its task is still on the waiting list until Start
+    // answers, so removals reach that task through the waiting list only; the answer then settles the agent.
+    private LinkedListNode<ITaskAgent<T>>? m_StartingAgent;
+
     /// <summary>While true, <see cref="Update"/> neither ticks agents nor starts tasks; additions and removals still work.</summary>
     public bool Paused
     {
@@ -96,7 +100,7 @@ public sealed class TaskPool<T> where T : TaskBase
         for (LinkedListNode<ITaskAgent<T>>? current = m_WorkingAgents.First; current != null; current = current.Next)
         {
             T? task = current.Value.Task;
-            if (task != null && task.SerialId == serialId)
+            if (current != m_StartingAgent && task != null && task.SerialId == serialId)
             {
                 ReturnWorkingAgent(current, task);
                 return true;
@@ -131,7 +135,7 @@ public sealed class TaskPool<T> where T : TaskBase
         {
             LinkedListNode<ITaskAgent<T>>? next = working.Next;
             T? task = working.Value.Task;
-            if (task != null && task.Tag == tag)
+            if (working != m_StartingAgent && task != null && task.Tag == tag)
             {
                 ReturnWorkingAgent(working, task);
                 count++;
@@ -146,7 +150,7 @@ public sealed class TaskPool<T> where T : TaskBase
     /// <summary>Removes every task; every working agent goes back to the free stack. Returns how many tasks there were.</summary>
     public int RemoveAllTasks()
     {
-        int count = m_WaitingTasks.Count + m_WorkingAgents.Count;
+        int count = m_WaitingTasks.Count + m_WorkingAgents.Count - (m_StartingAgent != null ? 1 : 0);
         m_Changes++;
         while (m_WaitingTasks.First != null)
         {
@@ -155,11 +159,20 @@ public sealed class TaskPool<T> where T : TaskBase
             ReferencePool.Release(task);
         }
 
-        while (m_WorkingAgents.First != null)
+        while (true)
         {
-            LinkedListNode<ITaskAgent<T>> node = m_WorkingAgents.First;
-            T? task = node.Value.Task;
-            ReturnWorkingAgent(node, task);
+            LinkedListNode<ITaskAgent<T>>? node = m_WorkingAgents.First;
+            if (node != null && node == m_StartingAgent)
+            {
+                node = node.Next;
+            }
+
+            if (node == null)
+            {
+                break;
+            }
+
+            ReturnWorkingAgent(node, node.Value.Task);
         }
 
         return count;
@@ -310,6 +323,7 @@ public sealed class TaskPool<T> where T : TaskBase
             LinkedListNode<ITaskAgent<T>> working = m_WorkingAgents.AddLast(agent);
             int changes = m_Changes;
             StartTaskStatus status;
+            m_StartingAgent = working;
             try
             {
                 status = agent.Start(task);
@@ -318,6 +332,10 @@ public sealed class TaskPool<T> where T : TaskBase
             {
                 EngineLog.LogException(exception);
                 status = StartTaskStatus.UnknownError;
+            }
+            finally
+            {
+                m_StartingAgent = null;
             }
 
             // The agent may have changed the pool while starting (removed this task or others).
