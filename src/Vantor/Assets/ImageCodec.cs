@@ -9,6 +9,12 @@ namespace Vantor;
 /// </summary>
 internal static class ImageCodec
 {
+    /// <summary>The largest side of an image the engine decodes (what GPUs take as a texture side).</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels an image may have (256 MiB of RGBA8), checked before anything is decoded.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] pixels, out string error)
     {
         width = 0;
@@ -23,6 +29,18 @@ internal static class ImageCodec
         ImageResult image;
         try
         {
+            // The header's size is checked first: a small damaged or hostile file can declare a size whose pixels
+            // would not fit in memory.
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                if (info is { } size && (size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels))
+                {
+                    error = $"the image declares {size.Width}x{size.Height} pixels, more than the {MaxSide}-pixel side and {MaxPixels} pixels an image may have";
+                    return false;
+                }
+            }
+
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex)
@@ -32,7 +50,7 @@ internal static class ImageCodec
             return false;
         }
 
-        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < (long)image.Width * image.Height * 4)
         {
             error = "the image data has no pixels";
             return false;

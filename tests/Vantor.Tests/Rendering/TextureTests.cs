@@ -66,6 +66,23 @@ public class TextureTests
     }
 
     [Theory]
+    [InlineData(20000, 1)]
+    [InlineData(9000, 9000)]
+    public void An_image_declaring_more_pixels_than_fit_is_refused_before_decoding(int width, int height)
+    {
+        using var driver = FrameDriver.Start();
+        using var log = EngineLog.Capture();
+        byte[] data = new Texture2D(1, 1).EncodeToPng();
+        // The size sits in the header chunk, right after the signature and the chunk's length and type.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(data.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(data.AsSpan(20), height);
+
+        Assert.Null(Texture2D.Decode(data, "huge.png"));
+
+        Assert.Contains(log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains($"'huge.png': the image declares {width}x{height}", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(-1, 0)]
     [InlineData(0, 2)]
     [InlineData(2, 0)]
