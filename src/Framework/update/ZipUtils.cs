@@ -1,12 +1,16 @@
 using System.Collections;
+using System.Globalization;
 using System.IO.Compression;
+using SharpCompress.Crypto;
 using UnusedInVesk;
 using Vantor;
 
 /// <summary>
 /// Frame-stepped zip extraction: one archive entry per frame, with begin, progress, completion and failure
 /// notifications. Every entry is written (existing files are overwritten), file times are not restored, folder
-/// entries are not created as such, and an entry whose name would leave the target folder stops the extraction.
+/// entries are not created as such, and an entry whose name would leave the target folder, or whose data does not
+/// match the archive's length and CRC-32, stops the extraction; a stopped entry leaves the file it would replace as
+/// it was.
 /// </summary>
 public static class ZipUtils
 {
@@ -81,15 +85,54 @@ public static class ZipUtils
                 return false;
             }
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using var input = entry.Open();
-            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            input.CopyTo(output);
+            WriteChecked(entry, target);
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
         {
             EngineLog.LogException(e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the entry's data into a temporary file beside <paramref name="target"/> and checks its length and CRC-32
+    /// against the archive's before the file replaces the target: the decompressor does not check them, so a damaged
+    /// entry would otherwise overwrite an installed file with garbage or with a cut-off copy.
+    /// </summary>
+    private static void WriteChecked(ZipArchiveEntry entry, string target)
+    {
+        var partial = target + ".part";
+        try
+        {
+            long written;
+            uint crc;
+            using (var input = entry.Open())
+            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var checksum = new Crc32Stream(output))
+            {
+                input.CopyTo(checksum);
+                checksum.Flush();
+                written = output.Length;
+                crc = checksum.Crc;
+            }
+            if (written != entry.Length || crc != entry.Crc32)
+                throw new InvalidDataException("[UnzipAsync] entry " + entry.FullName + " is damaged: " + written
+                                               + " bytes with CRC-32 " + crc.ToString("X8", CultureInfo.InvariantCulture)
+                                               + ", the archive lists " + entry.Length + " bytes with "
+                                               + entry.Crc32.ToString("X8", CultureInfo.InvariantCulture));
+            File.Move(partial, target, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
         }
     }
 }

@@ -64,6 +64,8 @@ public sealed class ZipUtilsTests : IDisposable
         Assert.Equal("1", File.ReadAllText(Path.Combine(dest, "a", "one.txt")));
         Assert.Equal("2", File.ReadAllText(Path.Combine(dest, "a", "b", "two.txt")));
         Assert.Equal("3", File.ReadAllText(Path.Combine(dest, "three.txt")));
+        Assert.Equal(["a/b/two.txt", "a/one.txt", "three.txt"],
+            Directory.GetFiles(dest, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dest, f)).Order());
         Assert.Equal(["[UnzipAsync]----:" + zip + " " + dest, "[UnzipAsync] begin:" + zip + " " + dest,
             "[UnzipAsync] complete:" + zip + " " + dest], log.Entries.Select(e => e.Message));
     }
@@ -98,6 +100,31 @@ public sealed class ZipUtilsTests : IDisposable
         Assert.Equal(["out", "patch.zip"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order());
         Assert.False(File.Exists("/tmp/evil.txt"));
         Assert.True(log.Contains("[UnzipAsync] failure:" + zip + " " + dest));
+    }
+
+    [Fact]
+    public void ADamagedEntryLeavesTheFileItWouldReplaceAsItWas()
+    {
+        var dest = _folder.File("out");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "big.txt"), "installed");
+        var text = new StringBuilder();
+        for (var i = 0; i < 20_000; i++)
+            text.Append("line ").Append(i * 7919 % 10007).Append('\n');
+        var zip = MakeZip(("big.txt", text.ToString()));
+        // Overwrite the middle of the entry's compressed data, so reading it fails part-way through.
+        var bytes = File.ReadAllBytes(zip);
+        var dataStart = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+        var compressedSize = BitConverter.ToInt32(bytes, 18);
+        bytes.AsSpan(dataStart + compressedSize / 2, 64).Fill(0xFF);
+        File.WriteAllBytes(zip, bytes);
+        using var log = EngineLog.Capture();
+
+        Run(Unzip(zip, dest));
+
+        Assert.Equal(["begin 1", "progress 0", "failure"], _events);
+        Assert.Equal("installed", File.ReadAllText(Path.Combine(dest, "big.txt")));
+        Assert.Equal(["big.txt"], Directory.GetFileSystemEntries(dest).Select(Path.GetFileName));
     }
 
     [Fact]
