@@ -40,41 +40,68 @@ public static class BlockingHttpClient
         return new BlockingHttpResponse(response, response.Content.ReadAsStream(), readTimeout);
     }
 
+    /// <summary>How long a background download may go without receiving anything before it fails.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Downloads <paramref name="url"/> into <paramref name="destinationPath"/> in the background. The body goes into a
     /// temporary file beside the target that replaces it only when complete; on failure the target stays as it was.
-    /// The URL is checked at once (an invalid one throws here); the returned task faults with the failure.
+    /// The URL is checked at once (an invalid one throws here); the returned task faults with the failure, with
+    /// <see cref="TimeoutException"/> when the response head or the next part of the body does not arrive within
+    /// <paramref name="idleTimeout"/> (default <see cref="DefaultIdleTimeout"/>), so a stalled server cannot hold the
+    /// connection and the temporary file forever.
     /// </summary>
-    public static Task DownloadFileAsync(string url, string destinationPath, CancellationToken cancellationToken = default)
+    public static Task DownloadFileAsync(string url, string destinationPath, TimeSpan? idleTimeout = null,
+        CancellationToken cancellationToken = default)
     {
         var uri = ParseHttpUrl(url);
         var sink = new DownloadHandlerFile(destinationPath);
+        var idle = idleTimeout ?? DefaultIdleTimeout;
         return Task.Run(async () =>
         {
-            using var response = await WebTransferHub.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead,
-                cancellationToken).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            if (status is < 200 or >= 300)
-                throw new BlockingHttpException(status, response.ReasonPhrase);
-            ITransferSink file = sink;
-            file.Begin();
-            var kept = false;
+            using var stalled = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            stalled.CancelAfter(idle);
             try
             {
-                await using var body = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
-                var buffer = new byte[64 * 1024];
-                int read;
-                while ((read = await body.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
-                    file.Write(buffer.AsSpan(0, read));
-                file.Finish(success: true);
-                kept = true;
+                await CopyToFileAsync(uri, sink, stalled, idle).ConfigureAwait(false);
             }
-            finally
+            catch (OperationCanceledException) when (stalled.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
             {
-                if (!kept)
-                    file.Finish(success: false);
+                throw new TimeoutException("Nothing arrived for " + idle.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)
+                                           + " ms: " + url);
             }
         }, cancellationToken);
+    }
+
+    /// <summary>The body of a background download into its file; each read that brings data re-arms the idle limit.</summary>
+    private static async Task CopyToFileAsync(Uri uri, ITransferSink file, CancellationTokenSource stalled, TimeSpan idle)
+    {
+        var token = stalled.Token;
+        using var response = await WebTransferHub.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
+            .ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        if (status is < 200 or >= 300)
+            throw new BlockingHttpException(status, response.ReasonPhrase);
+        file.Begin();
+        var kept = false;
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buffer = new byte[64 * 1024];
+            int read;
+            while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                stalled.CancelAfter(idle);
+                file.Write(buffer.AsSpan(0, read));
+            }
+            file.Finish(success: true);
+            kept = true;
+        }
+        finally
+        {
+            if (!kept)
+                file.Finish(success: false);
+        }
     }
 
     private static Uri ParseHttpUrl(string url)

@@ -58,6 +58,31 @@ public sealed class BlockingHttpClientTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABackgroundDownloadThatStallsEndsByItsIdleTimeOutAndKeepsTheTarget(bool beforeHeaders)
+    {
+        var target = Path.Combine(_work, "patch.zip");
+        File.WriteAllText(target, "old");
+        // A listener that accepts and never answers stands for a server that stalls before its headers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var url = _url;
+        if (beforeHeaders)
+            url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/p/patch.zip";
+        else
+            _folder.Server.SetFault("/p/patch.zip", new ServerFault { StallAfterHeaders = true });
+
+        var download = BlockingHttpClient.DownloadFileAsync(url, target, idleTimeout: TimeSpan.FromMilliseconds(200));
+
+        var finished = await Task.WhenAny(download, Task.Delay(Long));
+        Assert.Same(download, finished);
+        await Assert.ThrowsAsync<TimeoutException>(() => download);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(_work));
+    }
+
+    [Theory]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("not a url")]
     [InlineData("/local/path")]
