@@ -1,0 +1,52 @@
+using UnusedInVesk;
+using Vantor;
+using Vesk;
+
+namespace Framework.Tests.launcher;
+
+/// <summary>A headless engine on a fake clock, a captured engine log and a real interpreter; the host's statics reset.</summary>
+internal sealed class HostFixture : IDisposable
+{
+    public HostFixture()
+    {
+        EngineLog.WriteToStandardOutput = false;
+        Log = EngineLog.Capture();
+        Driver = FrameDriver.Start();
+        Reset();
+        Lua = new LuaInterpreter(ScriptBindings.Shared);
+    }
+
+    public FrameDriver Driver { get; }
+
+    public EngineLogCapture Log { get; }
+
+    public LuaInterpreter Lua { get; }
+
+    /// <summary>Runs Lua code as chunk "main".</summary>
+    public object?[] Run(string code) => Lua.Run(code, "main");
+
+    /// <summary>The texts the scripts appended to their global list <c>calls</c>, joined by spaces.</summary>
+    public string Calls => (string)Lua.Run("return table.concat(calls or {}, ' ')", "read")[0]!;
+
+    public void Step(int frames = 1) => Driver.Run(frames, 0.1f);
+
+    private static void Reset()
+    {
+        ApplicationHelper.ResetStatics();
+        HostSeams.InitTweens = null;
+        HostSeams.ResetTweens = null;
+        HostSeams.AddAndroidBridge = null;
+        HostSeams.AddFpsOverlay = null;
+        HostSeams.SetCommandLine = null;
+        EnvHelper.MainBehaviour = null;
+        Utility.ResetMonitors();
+    }
+
+    public void Dispose()
+    {
+        Lua.Dispose();
+        Reset();
+        Driver.Dispose();
+        Log.Dispose();
+    }
+}
