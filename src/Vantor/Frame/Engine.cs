@@ -13,6 +13,7 @@ public sealed class Engine
     private static readonly object StartGate = new();
     private static Engine? _current;
 
+    private readonly HandlerList _afterUpdate = new();
     private readonly HandlerList _beforeRender = new();
     private readonly HandlerList _guiPass = new();
     private readonly HandlerList _frameEnded = new();
@@ -83,6 +84,16 @@ public sealed class Engine
     public bool IsPaused { get; private set; }
 
     public bool IsFocused { get; private set; } = true;
+
+    /// <summary>
+    /// Step 4, after the behaviours' Update and before routines and delayed calls: the tween engine advances here,
+    /// so late update and rendering see the frame's tweened values.
+    /// </summary>
+    public event Action? AfterUpdate
+    {
+        add => _afterUpdate.Add(value);
+        remove => _afterUpdate.Remove(value);
+    }
 
     /// <summary>Step 7, before <see cref="Renderer"/> draws.</summary>
     public event Action? BeforeRender
@@ -201,6 +212,7 @@ public sealed class Engine
 
             // 4. Update.
             Behaviours.Update.CallAll(LifecycleMethods.Update);
+            _afterUpdate.Raise();
 
             // 5. Routines waiting for a frame, seconds, a condition or an operation; then delayed calls by name.
             Routines.RunFramePass();

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Vantor.Tweening;
+
+/// <summary>
+/// A uniform Catmull-Rom curve through way points (the end points repeated as outer control points), measured by
+/// arc length: <c>resolution</c> chords per segment give a table of lengths, so a point can be found by the distance
+/// along the curve and equal distances take equal times.
+/// </summary>
+internal sealed class CatmullRomCurve
+{
+    private Vector3[] _control = [];
+    private float[] _lengths = [];
+    private int _wayPointCount;
+    private int _resolution;
+
+    public float Length { get; private set; }
+
+    public int WayPointCount => _wayPointCount;
+
+    public void Build(ReadOnlySpan<Vector3> wayPoints, int resolution)
+    {
+        _wayPointCount = wayPoints.Length;
+        _resolution = Math.Max(1, resolution);
+        int controlCount = _wayPointCount + 2;
+        if (_control.Length < controlCount)
+        {
+            _control = new Vector3[controlCount];
+        }
+
+        if (_wayPointCount == 0)
+        {
+            Length = 0f;
+            return;
+        }
+
+        wayPoints.CopyTo(_control.AsSpan(1));
+        _control[0] = wayPoints[0];
+        _control[_wayPointCount + 1] = wayPoints[^1];
+
+        int samples = Math.Max(0, _wayPointCount - 1) * _resolution + 1;
+        if (_lengths.Length < samples)
+        {
+            _lengths = new float[samples];
+        }
+
+        _lengths[0] = 0f;
+        Vector3 previous = wayPoints[0];
+        double total = 0;
+        for (int k = 1; k < samples; k++)
+        {
+            Vector3 point = Evaluate((k - 1) / _resolution, (float)((k - 1) % _resolution + 1) / _resolution);
+            total += Vector3.Distance(previous, point);
+            _lengths[k] = (float)total;
+            previous = point;
+        }
+
+        Length = (float)total;
+    }
+
+    /// <summary>Distance along the curve from the first way point to way point <paramref name="index"/>.</summary>
+    public float LengthAtWayPoint(int index) => _lengths[index * _resolution];
+
+    public Vector3 PointAtLength(float distance)
+    {
+        if (_wayPointCount <= 1)
+        {
+            return _wayPointCount == 0 ? Vector3.Zero : _control[1];
+        }
+
+        int last = (_wayPointCount - 1) * _resolution;
+        if (distance <= 0f)
+        {
+            return _control[1];
+        }
+
+        if (distance >= Length)
+        {
+            return _control[_wayPointCount];
+        }
+
+        // The last table entry not beyond the distance.
+        int low = 0;
+        int high = last;
+        while (high - low > 1)
+        {
+            int middle = (low + high) >> 1;
+            if (_lengths[middle] <= distance)
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        float chord = _lengths[low + 1] - _lengths[low];
+        float along = chord > 0f ? (distance - _lengths[low]) / chord : 0f;
+        int segment = low / _resolution;
+        float u = (low % _resolution + along) / _resolution;
+        return Evaluate(segment, u);
+    }
+
+    /// <summary>The point at <paramref name="u"/> (0..1) of segment <paramref name="segment"/> (from way point segment to segment + 1).</summary>
+    private Vector3 Evaluate(int segment, float u)
+    {
+        Vector3 a = _control[segment];
+        Vector3 b = _control[segment + 1];
+        Vector3 c = _control[segment + 2];
+        Vector3 d = _control[segment + 3];
+        float u2 = u * u;
+        float u3 = u2 * u;
+        return 0.5f * ((-a + 3f * b - 3f * c + d) * u3 + (2f * a - 5f * b + 4f * c - d) * u2 + (c - a) * u + 2f * b);
+    }
+}
