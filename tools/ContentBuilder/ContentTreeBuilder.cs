@@ -16,6 +16,9 @@ public static class ContentTreeBuilder
     public const string SourceTreeName = "src";
     public const string GameListName = "dirs.txt";
 
+    /// <summary>The start-up script's source, beside "src/"; written as <see cref="StartupScriptFile.FileName"/> beside the output's "src/".</summary>
+    public const string StartupScriptSourceName = "launch.lua";
+
     /// <summary>Marks an output folder as written by this builder, so a rebuild may replace it.</summary>
     public const string MarkerFileName = ".content-build";
 
@@ -48,9 +51,11 @@ public static class ContentTreeBuilder
             Directory.Delete(previous, recursive: true);
         try
         {
-            BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), new ContentEnvelope(options.Keys), options.Scripts, report);
+            var envelope = new ContentEnvelope(options.Keys);
+            BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), envelope, options.Scripts, report);
             if (!report.Succeeded)
                 return report;
+            WriteStartupScript(sourceFolder, staging, envelope, report);
             File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
             ReplaceOutput(staging, output, previous, report);
             report.Info($"Content tree written to {output}");
@@ -154,6 +159,17 @@ public static class ContentTreeBuilder
         scriptPackager.Write(targetTree, scripts, envelope);
         packed.UnionWith(scriptPackager.ScriptFiles);
         CopyPlainFiles(sourceTree, targetTree, packed, report);
+    }
+
+    // The start-up script lies beside "src/" (it is no module script) and is written encrypted, without a header.
+    private static void WriteStartupScript(string sourceFolder, string staging, ContentEnvelope envelope, BuildReport report)
+    {
+        string source = Path.Combine(sourceFolder, StartupScriptSourceName);
+        if (!File.Exists(source))
+            return;
+        File.WriteAllBytes(Path.Combine(staging, StartupScriptFile.FileName),
+            StartupScriptFile.ToFileBytes(ScriptPackager.Source(source), envelope));
+        report.Info($"start-up script {StartupScriptFile.FileName}");
     }
 
     private static void WriteGame(GamePackager packer, string targetTree, ContentEnvelope envelope, BuildReport report)

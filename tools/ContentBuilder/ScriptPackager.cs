@@ -84,7 +84,7 @@ public sealed class ScriptPackager
     }
 
     // Lua does not skip a byte-order mark in a chunk it is handed, so the source goes in without one.
-    private static byte[] Source(string file)
+    internal static byte[] Source(string file)
     {
         byte[] bytes = File.ReadAllBytes(file);
         return bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes;

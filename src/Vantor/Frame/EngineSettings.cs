@@ -25,4 +25,7 @@ public sealed record EngineSettings
     public string Version { get; init; } = "1.0.0";
 
     public string ProductName { get; init; } = "Vantor";
+
+    /// <summary>The arguments the program was started with, without the program itself.</summary>
+    public IReadOnlyList<string> CommandLineArgs { get; init; } = [];
 }

@@ -35,6 +35,9 @@ public static class Application
 
     public static string ProductName => Current.Settings.ProductName;
 
+    /// <summary>The arguments the program was started with, in order, without the program itself.</summary>
+    public static IReadOnlyList<string> CommandLineArgs => Current.Settings.CommandLineArgs;
+
     public static bool IsQuitting => Current.IsQuitting;
 
     /// <summary>Whether the program runs (as opposed to an engine set up only for a tool).</summary>

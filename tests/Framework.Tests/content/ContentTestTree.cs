@@ -24,7 +24,7 @@ internal sealed class ContentTestTree : IDisposable
 
     private readonly FrameDriver driver;
 
-    public ContentTestTree(PlatformProfile platform = PlatformProfile.Android, bool editor = false)
+    public ContentTestTree(PlatformProfile platform = PlatformProfile.Android, bool editor = false, IReadOnlyList<string>? commandLineArgs = null)
     {
         Root = Directory.CreateTempSubdirectory("content2").FullName.Replace('\\', '/');
         EngineLog.WriteToStandardOutput = false;
@@ -37,6 +37,7 @@ internal sealed class ContentTestTree : IDisposable
             PersistentDataPath = Root + "/persistent",
             StreamingAssetsPath = Root + "/streaming",
             TemporaryCachePath = Root + "/cache",
+            CommandLineArgs = commandLineArgs ?? [],
         });
         EnvHelper.GameName = Game;
         Log = EngineLog.Capture();
@@ -53,6 +54,8 @@ internal sealed class ContentTestTree : IDisposable
     public string PathOf(Tree tree, string relative) => (tree == Tree.Local ? LocalSrc : PackagedSrc) + "/" + relative;
 
     public void Step(float seconds = 1f / 60f) => driver.Step(seconds);
+
+    public FrameDriver Driver => driver;
 
     public string Write(Tree tree, string relative, byte[] bytes)
     {

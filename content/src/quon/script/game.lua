@@ -1,8 +1,24 @@
--- The quon game module.
+-- The quon game module: a fish from the game's content packages swims across the screen.
 local game = { name = "quon" }
 
 function game.start()
-    print("quon: start")
+    vesk.Vantor.EngineLog.Log("quon: start")
+    local _, prefab = game.loadFish()
+    if prefab then
+        game.fish = vesk.Vantor.SceneObject.Instantiate(prefab)
+        vesk.VantorExtension.SetLocalScale(game.fish.Transform, 3, 3, 1)
+        game.time = 0
+    end
+end
+
+function game.update(deltaTime)
+    local fish = game.fish
+    if vesk.isnull(fish) then return end
+    game.time = game.time + deltaTime
+    local x = (game.time % 8) - 4
+    local Ext = vesk.VantorExtension
+    Ext.SetLocalPositionX(fish.Transform, x)
+    Ext.SetLocalPositionY(fish.Transform, math.sin(game.time * 2) * 0.5 - 1.5)
 end
 
 -- The fish texture and the fish prefab, loaded by their content paths.

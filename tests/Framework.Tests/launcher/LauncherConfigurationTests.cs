@@ -1,0 +1,35 @@
+using System.Text;
+using Framework.Tests.content;
+using Vantor;
+
+namespace Framework.Tests.launcher;
+
+/// <summary>Which process arguments the launcher reads its configuration from, per platform profile.</summary>
+public sealed class LauncherConfigurationTests : IDisposable
+{
+    private static string Config(string json) => "AppConfig:" + Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+
+    private ContentTestTree? tree;
+
+    public void Dispose()
+    {
+        tree?.Dispose();
+        Launcher.CommandLine = "";
+    }
+
+    [Theory]
+    [InlineData(PlatformProfile.Android, "{\"a\":1}")]
+    [InlineData(PlatformProfile.WindowsPlayer, "{\"b\":2}")]
+    [InlineData(PlatformProfile.OtherPlayer, "")]
+    [InlineData(PlatformProfile.Editor, "")]
+    public void FirstAcceptedArgumentIsTheConfigurationOnAndroidAndTheWindowsPlayerOnly(PlatformProfile platform, string expected)
+    {
+        string first = platform == PlatformProfile.WindowsPlayer ? Config("{\"b\":2}") + "\"" : Config("{\"a\":1}");
+        tree = new ContentTestTree(platform, platform == PlatformProfile.Editor, ["--data", "x", first, Config("{\"later\":true}")]);
+        Launcher.CommandLine = "";
+
+        LauncherFixture.Create([]);
+
+        Assert.Equal(expected, Launcher.CommandLine);
+    }
+}
