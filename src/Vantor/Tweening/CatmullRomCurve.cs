@@ -4,11 +4,15 @@ namespace Vantor.Tweening;
 
 /// <summary>
 /// A uniform Catmull-Rom curve through way points (the end points repeated as outer control points), measured by
-/// arc length: <c>resolution</c> chords per segment give a table of lengths, so a point can be found by the distance
-/// along the curve and equal distances take equal times.
+/// arc length: a table of chord lengths, so a point can be found by the distance along the curve and equal distances
+/// take equal times. The speed along the parameter changes a lot within a segment (several times over next to a
+/// doubled end point), so each resolution step is measured with <see cref="ChordsPerStep"/> chords: with resolution 10
+/// the speed along the curve stays within about 1 % of uniform.
 /// </summary>
 internal sealed class CatmullRomCurve
 {
+    public const int ChordsPerStep = 8;
+
     private Vector3[] _control = [];
     private float[] _lengths = [];
     private int _wayPointCount;
@@ -21,7 +25,7 @@ internal sealed class CatmullRomCurve
     public void Build(ReadOnlySpan<Vector3> wayPoints, int resolution)
     {
         _wayPointCount = wayPoints.Length;
-        _resolution = Math.Max(1, resolution);
+        _resolution = Math.Max(1, resolution) * ChordsPerStep;
         int controlCount = _wayPointCount + 2;
         if (_control.Length < controlCount)
         {
