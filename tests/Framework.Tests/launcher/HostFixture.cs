@@ -7,13 +7,25 @@ namespace Framework.Tests.launcher;
 /// <summary>A headless engine on a fake clock, a captured engine log and a real interpreter; the host's statics reset.</summary>
 internal sealed class HostFixture : IDisposable
 {
-    public HostFixture()
+    private readonly bool gameInterpreter;
+
+    /// <param name="gameInterpreter">Run the scripts in the game interpreter of <see cref="LuaEnvUtil"/> instead of a private one.</param>
+    public HostFixture(bool gameInterpreter = false)
     {
         EngineLog.WriteToStandardOutput = false;
         Log = EngineLog.Capture();
         Driver = FrameDriver.Start();
         Reset();
-        Lua = new LuaInterpreter(ScriptBindings.Shared);
+        this.gameInterpreter = gameInterpreter;
+        if (gameInterpreter)
+        {
+            LuaEnvUtil.Init();
+            Lua = LuaEnvUtil.LuaEnv!;
+        }
+        else
+        {
+            Lua = new LuaInterpreter(ScriptBindings.Shared);
+        }
     }
 
     public FrameDriver Driver { get; }
@@ -44,7 +56,10 @@ internal sealed class HostFixture : IDisposable
 
     public void Dispose()
     {
-        Lua.Dispose();
+        if (gameInterpreter)
+            LuaEnvUtil.Clear();
+        else
+            Lua.Dispose();
         Reset();
         Driver.Dispose();
         Log.Dispose();

@@ -25,6 +25,13 @@ public sealed class BehaviourTests : EngineTest
         }
     }
 
+    private sealed class HidesTheUpdateItsBaseOverrides : UpdateOnly
+    {
+        public new void Update()
+        {
+        }
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Updates;
@@ -43,6 +50,7 @@ public sealed class BehaviourTests : EngineTest
         { typeof(UpdateOnly), "Update" },
         { typeof(InheritsUpdateAddsStart), "Start, Update" },
         { typeof(HidesUpdate), "None" },
+        { typeof(HidesTheUpdateItsBaseOverrides), "Update" },
         { typeof(Probe), "Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy" },
     };
 

@@ -1,0 +1,16 @@
+using UnusedInVesk;
+using Vesk;
+
+/// <summary>A scene component that forwards only the fixed-step callback to a script table.</summary>
+public class LuaFixedUpdateBehaviour : FixedUpdateScriptBridge
+{
+    internal static readonly ScriptCallbackNames CallbackNames = new("FixedUpdate");
+
+    public LuaFixedUpdateBehaviour() : base(CallbackNames)
+    {
+    }
+
+    public new virtual void FixedUpdate() => callbacks.Forward(0, luaInstance, this);
+
+    protected sealed override void EngineFixedUpdate() => FixedUpdate();
+}
