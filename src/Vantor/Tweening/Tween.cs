@@ -32,7 +32,7 @@ public abstract class Tween
 
     public Ease Ease { get; private set; }
 
-    /// <summary>Multiplies the frame time that advances this tween; 0 holds it where it is.</summary>
+    /// <summary>Multiplies the frame time that advances this tween; 0 (or less) holds it where it is.</summary>
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Whether the tween is killed when it completes.</summary>
@@ -247,7 +247,13 @@ public abstract class Tween
             return;
         }
 
+        // Tweens only run forward in time; a negative or undefined time scale holds them.
         float step = deltaTime * TimeScale;
+        if (!(step > 0f))
+        {
+            step = 0f;
+        }
+
         if (_delayElapsed < Delay)
         {
             _delayElapsed += step;
