@@ -1,6 +1,8 @@
 using System.Collections;
 using Vantor;
+using UnusedInVesk;
 using Vantor.Rendering;
+using Vantor.Tweening;
 using Vantor.UI;
 using Vesk;
 
@@ -105,7 +107,22 @@ public class Launcher : Behaviour
     /// <summary>The decoded launch configuration ("" without one); every script environment carries it as <c>CommandLine</c>.</summary>
     public static string CommandLine = string.Empty;
 
+    private const int TweenCapacity = 2000;
+    private const int SequenceCapacity = 500;
+
     private static readonly Timer.Callback s_gamePhaseStart = _ => Instance?.StartGamePhase();
+
+    private static readonly Action s_gamePhaseUpdate = static () =>
+    {
+        LuaEnvUtil.Update();
+        ResourceLoader.Update();
+    };
+
+    private static readonly Action s_gamePhaseDestroy = static () =>
+    {
+        ResourceLoader.Destory();
+        LuaEnvUtil.Clear();
+    };
 
     private LuaFunction? _luaOnUpdate;
     private LuaFunction? _luaOnUpdateSecond;
@@ -115,7 +132,9 @@ public class Launcher : Behaviour
     private LuaInterpreter? luaEnv;
     private LuaTable? scriptEnv;
     private LuaTable? envTable;
-    private bool _gamePhaseHooked;
+
+    /// <summary>The host component on the launcher's object, found or added at creation.</summary>
+    public ApplicationHelper? AppHelper { get; private set; }
 
     /// <summary>The first launcher of the process; none until one has been created.</summary>
     public static Launcher? Instance { get; private set; }
@@ -203,11 +222,6 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
-        if (_gamePhaseHooked)
-        {
-            LuaEnvUtil.Update();
-            ResourceLoader.Update();
-        }
         float frameTime = Time.DeltaTime;
         _luaOnUpdate?.Call(frameTime);
         _time30Fps += frameTime;
@@ -270,7 +284,8 @@ public class Launcher : Behaviour
     private void InternalStart()
     {
         LuaCache.Clear();
-        luaEnv = new LuaInterpreter(UnusedInVesk.ScriptBindings.Shared);
+        ApplicationHelper.TempDisableReporter = false;
+        luaEnv = new LuaInterpreter(ScriptBindings.Shared);
         scriptEnv = NewEnvironment(luaEnv);
         string? source = DecryptStartupScript();
         if (source == null)
@@ -338,6 +353,7 @@ public class Launcher : Behaviour
     {
         LuaCache.Clear();
         DropScriptCallbacks();
+        ApplicationHelper.TempDisableReporter = true;
         WhitenSplash();
         ResourceLoader_Lite.Destory();
         ResourceLoader.Destory();
@@ -375,7 +391,7 @@ public class Launcher : Behaviour
             EngineLog.LogError("Launcher: no start-up script is set");
             return null;
         }
-        string? text = UnusedInVesk.StartupScriptFile.ReadText(StartupScript.Bytes, EncryptConfig.Envelope);
+        string? text = StartupScriptFile.ReadText(StartupScript.Bytes, EncryptConfig.Envelope);
         if (text == null)
             EngineLog.LogError("Launcher: the start-up script \"" + StartupScript.Name + "\" cannot be decrypted (wrong key or damaged)");
         return text;
@@ -415,17 +431,42 @@ public class Launcher : Behaviour
         callback?.Invoke();
     }
 
-    // The host component, analytics and audio listener are not part of this engine build yet; the game phase's
-    // per-frame work runs from the launcher until the host component takes it over.
+    // The host component; this engine has no analytics or audio listener component to add beside it.
     private void AddHostComponents()
     {
+        InstallHostSeams();
+        AppHelper = SceneObject.GetComponent<ApplicationHelper>() ?? SceneObject.AddComponent<ApplicationHelper>();
     }
 
-    private void RemoveHostComponents() => _gamePhaseHooked = false;
+    private void RemoveHostComponents()
+    {
+        // At once, so its destroy steps (the scripts' destroy callbacks among them) run before the interpreters go.
+        if (AppHelper != null)
+            DestroyImmediate(AppHelper);
+        AppHelper = null;
+    }
 
-    private void HookGamePhase() => _gamePhaseHooked = true;
+    // What the host component calls on parts outside it: the tween engine and the launch configuration.
+    private static void InstallHostSeams()
+    {
+        HostSeams.SetCommandLine ??= static text => CommandLine = text ?? string.Empty;
+        HostSeams.InitTweens ??= static (tweens, sequences) => Tweens.Init(tweens, sequences, TweenLogBehaviour.ErrorsOnly);
+        HostSeams.ResetTweens ??= static () =>
+        {
+            Tweens.KillAll();
+            Tweens.ClearCachedTweens();
+            Tweens.Clear();
+        };
+    }
+
+    private void HookGamePhase() => AppHelper?.Init(s_gamePhaseUpdate, s_gamePhaseDestroy);
 
     private static void InitTweens()
     {
+#if DEBUG
+        Tweens.Init(TweenCapacity, SequenceCapacity, TweenLogBehaviour.Default);
+#else
+        Tweens.Init(TweenCapacity, SequenceCapacity, TweenLogBehaviour.ErrorsOnly);
+#endif
     }
 }

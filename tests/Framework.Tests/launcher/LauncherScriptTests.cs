@@ -149,6 +149,33 @@ public sealed class LauncherScriptTests : IDisposable
         Assert.Equal(0, Number("Frames"));
     }
 
+    [Fact]
+    public void LaterLauncherWithAnEventSystemChildRemovesItselfAndTheFirstGoesOn()
+    {
+        ReachGamePhase();
+        Assert.Same(EnvHelper.MainBehaviour, launcher.AppHelper);
+
+        Launcher later = LauncherFixture.Create([]);
+        SceneObject laterObject = later.SceneObject;
+        tree.Step(0.004f);
+
+        Assert.False(EngineObject.IsAlive(laterObject));
+        Assert.Same(launcher, Launcher.Instance);
+        Assert.True(EngineObject.IsAlive(launcher.AppHelper));
+        Assert.Same(EnvHelper.MainBehaviour, launcher.AppHelper);
+    }
+
+    [Fact]
+    public void GamePhaseHookTicksTheGameInterpreterThroughTheHostComponent()
+    {
+        ReachGamePhase();
+        float before = LuaEnvUtil.lastGCTime;
+
+        tree.Driver.Run(40, 0.02f);
+
+        Assert.True(LuaEnvUtil.lastGCTime > before);
+    }
+
     private void ReachGamePhase() => RunUntilLogged("game ");
 
     private void RunUntilLogged(string text, int occurrence = 1)
