@@ -4,7 +4,8 @@ namespace Vantor.Tweening;
 /// Something that moves a value over time: it waits out its delay, then runs its duration, advanced once a frame by
 /// the scaled frame time times its own <see cref="TimeScale"/>. A tween in a sequence is driven by the sequence and
 /// has no play state, time scale or auto-kill of its own. Start values are taken when the tween first moves, not
-/// when it is made. A recyclable tween goes back to a pool after it is killed: keep no reference to it after that.
+/// when it is made. A recyclable tween goes back to a pool after it is killed: keep a <see cref="TweenHandle"/>, not the tween,
+/// past its end.
 /// </summary>
 public abstract class Tween
 {
@@ -56,7 +57,13 @@ public abstract class Tween
     /// <summary>The sequence that drives this tween; null for a tween of its own.</summary>
     public Sequence? Sequence { get; private set; }
 
+    /// <summary>A handle to this life of the tween, safe to keep after a kill (see <see cref="TweenHandle"/>).</summary>
+    public TweenHandle Handle => new(this, Life);
+
     internal bool HasStarted => _started;
+
+    /// <summary>Counts the tween's lives: one more each time it is taken from a pool.</summary>
+    internal int Life { get; private set; }
 
     internal TweenRunner? Runner => _runner;
 
@@ -175,6 +182,7 @@ public abstract class Tween
     internal void Activate(TweenRunner runner, TweenDefaults defaults, float duration)
     {
         _runner = runner;
+        Life++;
         Duration = Math.Max(0f, float.IsNaN(duration) ? 0f : duration);
         Ease = defaults.Ease;
         AutoKill = defaults.AutoKill;

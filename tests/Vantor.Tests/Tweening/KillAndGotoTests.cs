@@ -218,8 +218,17 @@ public sealed class KillAndGotoTests : EngineTest
         Assert.NotSame(first, second);
         Driver.Step(0.1f);
         Assert.Equal(1, Tweens.PooledCount);
+        TweenHandle firstLife = first.Handle;
         ValueTween<float> third = Linear();
         Assert.Same(first, third);
+
+        // A handle kept from the first life no longer reaches the reused tween.
+        Assert.False(firstLife.IsActive);
+        Assert.Null(firstLife.Tween);
+        firstLife.Kill();
+        Assert.True(third.IsActive);
+        Assert.True(third.Handle.IsActive);
+        Assert.NotEqual(firstLife, third.Handle);
         Assert.True(third.IsActive);
         Assert.Equal(0f, third.Position);
         Tweens.ClearCachedTweens();
