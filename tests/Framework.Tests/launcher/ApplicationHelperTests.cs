@@ -1,5 +1,6 @@
 using UnusedInVesk;
 using Vantor;
+using Vantor.Tweening;
 
 namespace Framework.Tests.launcher;
 
@@ -100,11 +101,12 @@ public sealed class ApplicationHelperTests : IDisposable
     }
 
     [Fact]
-    public void GameHooksRunAfterTheQueuedActionEachFrameAndTheDestroyHookLast()
+    public void GameHooksRunAfterTheQueuedActionEachFrameAndDestroyKillsTweensWithoutCompletingThem()
     {
         ApplicationHelper host = AddHost();
-        int resets = 0;
-        HostSeams.ResetTweens = () => { resets++; fx.Run("calls[#calls+1] = 'tweens'"); };
+        float tweened = 0f;
+        bool completed = false;
+        Tweens.To(() => tweened, v => tweened = v, 1f, 10f).OnComplete(() => completed = true);
         fx.Run(
             "calls = {}\n" +
             "vesk.ApplicationHelper.AddQueue(function() calls[#calls+1] = 'queued' end)\n" +
@@ -117,8 +119,10 @@ public sealed class ApplicationHelperTests : IDisposable
         fx.Step();
         fx.Step();
 
-        Assert.Equal("queued update update update named tweens destroy", fx.Calls);
-        Assert.Equal(1, resets);
+        Assert.Equal("queued update update update named destroy", fx.Calls);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.False(completed);
+        Assert.False(Tweens.IsInitialised);
     }
 
     [Fact]
@@ -159,8 +163,6 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void TheFirstHostTakesTheRoutineRoleAndALaterOneOnlyRunsItsDestroySteps()
     {
-        var tweenInits = new List<(int, int)>();
-        HostSeams.InitTweens = (tweens, sequences) => tweenInits.Add((tweens, sequences));
         var overlays = new List<Behaviour>();
         HostSeams.AddFpsOverlay = owner =>
         {
@@ -172,6 +174,8 @@ public sealed class ApplicationHelperTests : IDisposable
 
         ApplicationHelper first = AddHost();
         Assert.Same(first, EnvHelper.MainBehaviour);
+        Assert.True(Tweens.IsInitialised);
+        Assert.Equal(TweenLogBehaviour.ErrorsOnly, Tweens.LogBehaviour);
         Assert.NotNull(Loom.Current);
         Behaviour overlay = Assert.Single(overlays);
         Assert.False(overlay.Enabled);
@@ -184,7 +188,6 @@ public sealed class ApplicationHelperTests : IDisposable
 
         Assert.Same(first, EnvHelper.MainBehaviour);
         Assert.Single(overlays);
-        Assert.Equal([(2000, 500)], tweenInits);
         Assert.Equal("named", fx.Calls);
     }
 
@@ -203,8 +206,6 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void ReporterSwitchesAndCommandLineReachTheirOwners()
     {
-        string? handed = null;
-        HostSeams.SetCommandLine = text => handed = text;
         ApplicationHelper host = AddHost();
         fx.Lua.Globals.Set("host", host);
 
@@ -212,7 +213,7 @@ public sealed class ApplicationHelperTests : IDisposable
 
         Assert.True(LogViewer.TemporarilyDisabled);
         Assert.False(ApplicationHelper.DisableReporter);
-        Assert.Equal("{\"a\":1}", handed);
+        Assert.Equal("{\"a\":1}", Launcher.CommandLine);
         LogViewer.TemporarilyDisabled = false;
     }
 

@@ -45,12 +45,10 @@ internal sealed class HostFixture : IDisposable
     private static void Reset()
     {
         ApplicationHelper.ResetStatics();
-        HostSeams.InitTweens = null;
-        HostSeams.ResetTweens = null;
         HostSeams.AddAndroidBridge = null;
         HostSeams.AddFpsOverlay = null;
-        HostSeams.SetCommandLine = null;
         EnvHelper.MainBehaviour = null;
+        Launcher.CommandLine = string.Empty;
         Utility.ResetMonitors();
     }
 
