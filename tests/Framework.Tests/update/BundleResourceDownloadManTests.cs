@@ -1,0 +1,338 @@
+using GameEngine;
+using Orvane.Testing;
+using Vantor;
+
+namespace Framework.Tests.Update;
+
+/// <summary>The per-file update against the loopback server: version check, download, check and install.</summary>
+public sealed class BundleResourceDownloadManTests : IDisposable
+{
+    private static readonly ContentFile A1 = new("quon/a.bin", UpdateTree.Bytes(1), "a1");
+    private static readonly ContentFile B1 = new("quon/b.bin", UpdateTree.Bytes(3), "b1");
+
+    private readonly UpdateTree _tree = new();
+
+    public void Dispose() => _tree.Dispose();
+
+    /// <summary>The server's files for version major.minor: a changed, b the same, c new, and the module scheme's list.</summary>
+    private static ContentFile[] ServerFiles(int minor) =>
+    [
+        A1.WithContent(UpdateTree.Bytes(2), "a2", minor),
+        B1,
+        new("quon/sub/c.bin", UpdateTree.Bytes(4), "c2", Branch: minor),
+        new("quon/filelist.txt", UpdateTree.Bytes(5), "f2", Branch: minor),
+    ];
+
+    /// <summary>Packaged list and local tree at 3.7 with a and b; an installed list when asked.</summary>
+    private void Installed37(bool installedList)
+    {
+        UpdateTree.WriteList(_tree.Packaged + "/Version.txt", 3, 7, [A1, B1]);
+        _tree.PutLocal(A1, B1);
+        if (installedList)
+            UpdateTree.WriteList(_tree.Local + "/Version.txt", 3, 7, [A1, B1]);
+    }
+
+    private static int[] Progress(params int[] tail) => [15, 20, 30, 40, 50, .. tail];
+
+    public static TheoryData<string, bool, string, string, bool, int[], string[]> Comparisons() => new()
+    {
+        // case, installed list at 3.7, local copy of the server list, server version text,
+        // server list fetched, progress after 50, files to download
+        { "no installed list: the packaged list is the on-disk start", false, "", "3.9", true, [60, 70, 100], ["quon/a.bin", "quon/sub/c.bin"] },
+        { "same version, no server copy: nothing fetched", true, "", "3.7", false, [60, 70, 100], [] },
+        { "same version, server copy: fetched again", true, "3.7", "3.7", true, [60, 70, 80, 100], ["quon/a.bin", "quon/sub/c.bin"] },
+        { "newer minor on the server", true, "", "3.9", true, [60, 70, 80, 100], ["quon/a.bin", "quon/sub/c.bin"] },
+        { "newer major: the whole tree afresh", true, "", "4.0", true, [60, 70, 100], ["quon/a.bin", "quon/b.bin", "quon/sub/c.bin"] },
+        { "no point in the version: the server copy decides", true, "3.9", "39", false, [60, 70, 100], ["quon/a.bin", "quon/b.bin", "quon/sub/c.bin"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void VersionCheckDecidesWhatToFetch(string name, bool installedList, string serverCopy, string serverText, bool fetched,
+        int[] progressTail, string[] expected)
+    {
+        Assert.NotEmpty(name);
+        Installed37(installedList);
+        if (serverCopy.Length > 0)
+        {
+            var parts = serverCopy.Split('.');
+            UpdateTree.WriteList(_tree.Local + "/ServerVersion.txt", int.Parse(parts[0]), int.Parse(parts[1]), ServerFiles(int.Parse(parts[1])));
+        }
+        var listed = serverText.Contains('.') ? serverText.Split('.') : ["3", "9"];
+        _tree.Serve(int.Parse(listed[0]), int.Parse(listed[1]), ServerFiles(int.Parse(listed[1])));
+
+        var progress = _tree.Check(serverText);
+
+        Assert.Equal(Progress(progressTail), progress);
+        Assert.Equal(fetched, _tree.Served.Server.RequestsFor(serverText + "/Version.txt").Count > 0);
+        Assert.Equal(expected, _tree.Man.m_VersionManager.GetNeedDownLoadFileLst().Keys.Order());
+        Assert.Equal(expected.Length > 0, _tree.Man.m_VersionManager.GetNeedDownLoadFileLst().Count > 0);
+    }
+
+    [Fact]
+    public void NewerMinorStoresTheInstalledVersionAndNewerMajorDropsTheLists()
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        _tree.Check("3.9");
+        Assert.Equal((3, 7), (Preferences.GetInt("ResVersion"), Preferences.GetInt("ResBranchVersion")));
+
+        _tree.Serve(4, 0, ServerFiles(0));
+        _tree.Check("4.0");
+        Assert.False(File.Exists(_tree.Local + "/Version.txt"));
+        Assert.False(File.Exists(_tree.Packaged + "/Version.txt"));
+    }
+
+    [Fact]
+    public void FullUpdateInstallsTheServerVersionAndASecondCheckFindsNothing()
+    {
+        Installed37(installedList: true);
+        var server = ServerFiles(9);
+        _tree.Serve(3, 9, server);
+        // A hostile name in the server's list: skipped by the parser, nothing lands outside the local tree.
+        File.AppendAllText(Path.Combine(_tree.Served.Root, "3.9", "Version.txt"),
+            "1\t9\t3\t00000000000000000000000000000000\t../../evil.bin\t0\t0\tx" + Environment.NewLine);
+        _tree.Served.AddFile("evil.bin", [1, 2, 3]);
+
+        _tree.Check("3.9");
+        Assert.Equal(server[0].Content.Length + server[2].Content.Length, _tree.Man.GetCurrentUpdateAllSize());
+        var progress = new List<(long Done, long Total)>();
+        var finished = false;
+        _tree.Man.DownloadFiles((done, total, _) => progress.Add((done, total)), () => finished = true, (_, _) => { });
+        _tree.RunUntil(() => finished);
+        (string?, string?)? checkResult = ("unset", null);
+        _tree.Man.CheckDownloadFile((path, reason) => checkResult = (path, reason));
+        _tree.RunUntil(() => checkResult != ("unset", null));
+        Assert.Equal(((string?)null, (string?)null), checkResult);
+        Assert.Equal((server[0].Content.Length + server[2].Content.Length, server[0].Content.Length + server[2].Content.Length),
+            progress[^1]);
+
+        _tree.Install();
+
+        var installed = _tree.ReadList(_tree.Local + "/Version.txt");
+        Assert.Equal((3, 9), (installed.Version, installed.BranchVersion));
+        Assert.Equal(["a2", "b1", "c2"], installed.m_LocalResourceInfos.Values.Select(e => e.m_hashCode).Order());
+        Assert.Equal(server[0].Content, File.ReadAllBytes(_tree.Local + "/quon/a.bin"));
+        Assert.Equal(server[2].Content, File.ReadAllBytes(_tree.Local + "/quon/sub/c.bin"));
+        Assert.False(File.Exists(_tree.Local + "/quon/filelist.txt"));
+        Assert.Equal((3, 9), (Preferences.GetInt("ResVersion"), Preferences.GetInt("ResBranchVersion")));
+        Assert.False(File.Exists(_tree.UpdateRecord));
+        var onDisk = _tree.ReadList(_tree.Local + "/ResourceList.txt");
+        Assert.Equal((3, 9), (onDisk.Version, onDisk.BranchVersion));
+        Assert.False(File.Exists(Path.GetFullPath(_tree.Local + "/../../evil.bin")));
+        Assert.False(File.Exists(Path.GetFullPath(_tree.Local + "/../evil.bin")));
+
+        _tree.Served.Server.ClearLog();
+        _tree.Check("3.9");
+        Assert.Empty(_tree.Man.m_VersionManager.GetNeedDownLoadFileLst());
+        Assert.False(_tree.Man.GetIsNeedUpdate());
+    }
+
+    public static TheoryData<string, int, int, bool> Failures() => new()
+    {
+        // fault of quon/sub/c.bin, retry budget, requests for it, batch finishes
+        { "digest mismatch", 0, 2, false },
+        { "server error", 3, 5, false },
+        { "fails once", 0, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFileIsRetriedWithinItsBudgetThenTheBatchAborts(string fault, int budget, int requests, bool finishes)
+    {
+        Installed37(installedList: true);
+        var server = ServerFiles(9);
+        _tree.Serve(3, 9, server);
+        const string faulted = "3.9/quon/sub/c.bin";
+        switch (fault)
+        {
+            case "digest mismatch":
+                _tree.Served.AddFile(faulted, UpdateTree.Bytes(99));
+                break;
+            case "server error":
+                _tree.Served.Server.SetFault(faulted, new ServerFault { Status = 500 });
+                break;
+            default:
+                _tree.Served.Server.SetFault(faulted, new ServerFault { FailFirst = 1 });
+                break;
+        }
+        _tree.Man.SetMaxDownloadNum(budget);
+        _tree.Check("3.9");
+        var versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
+
+        var finished = _tree.Download(out var error);
+
+        Assert.Equal(finishes, finished);
+        Assert.Equal(requests, _tree.Served.Server.RequestsFor(faulted).Count);
+        if (finishes)
+            return;
+        Assert.Equal((_tree.Local + "/quon/sub/c.bin", "DL_File_Error"), error!.Value);
+        Assert.True(_tree.Log.Contains("资源重复五次下载失败 ！！！Path -- 》quon/sub/c.bin", EngineLogType.Error));
+        Assert.Equal(0, _tree.Man.GetCurrentWaitingTaskCount() + _tree.Man.m_TovuDownloader!.GetCurrentDownloadingTaskCount());
+        Assert.False(File.Exists(_tree.Local + "/quon/sub/c.bin"));
+        Assert.Equal(versionBefore, File.ReadAllText(_tree.Local + "/Version.txt"));
+        Assert.Empty(Directory.GetFiles(_tree.Local, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void AnInterruptedUpdateIsCompletedByTheNextRun()
+    {
+        Installed37(installedList: true);
+        var server = ServerFiles(9);
+        _tree.Serve(3, 9, server);
+        _tree.Served.Server.SetFault("3.9/quon/sub/c.bin", new ServerFault { Status = 503 });
+        _tree.Check("3.9");
+        Assert.False(_tree.Download(out _));
+        Assert.Equal(7, _tree.ReadList(_tree.Local + "/Version.txt").BranchVersion);
+
+        _tree.Served.Server.ClearFaults();
+        BundleResourceDownloadMan.Instance.Shutdown();
+        BundleResourceDownloadMan.Destroy();
+        _tree.Check("3.9");
+        Assert.True(_tree.Download(out _));
+        _tree.Install();
+
+        var installed = _tree.ReadList(_tree.Local + "/Version.txt");
+        Assert.Equal((3, 9), (installed.Version, installed.BranchVersion));
+        Assert.Equal(["a2", "b1", "c2"], installed.m_LocalResourceInfos.Values.Select(e => e.m_hashCode).Order());
+        Assert.Equal(server[2].Content, File.ReadAllBytes(_tree.Local + "/quon/sub/c.bin"));
+        _tree.Check("3.9");
+        Assert.Empty(_tree.Man.m_VersionManager.GetNeedDownLoadFileLst());
+    }
+
+    [Fact]
+    public void ServerListThatCannotBeFetchedFailsTheCheckAndChangesNothing()
+    {
+        Installed37(installedList: true);
+        var versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
+
+        Assert.Null(_tree.Check("3.9"));
+
+        Assert.True(_tree.Log.Contains("error msg : HTTP/1.1 404 Not Found", EngineLogType.Error));
+        Assert.Equal(versionBefore, File.ReadAllText(_tree.Local + "/Version.txt"));
+        Assert.False(File.Exists(_tree.Local + "/ServerVersion.txt"));
+    }
+
+    public static TheoryData<string, string, string> FileChecks() => new()
+    {
+        // state of the selected file quon/a.bin, expected path or name, reason
+        { "missing", "{local}/quon/a.bin", "file can't find!!!" },
+        { "recorded with another digest", "quon/a.bin", "file hash can't match!!!" },
+        { "old content without a record line", "quon/a.bin", "file hash can't match!!!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileChecks))]
+    public void DownloadCheckNamesTheFirstBadFile(string state, string expectedTarget, string reason)
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        _tree.Check("3.9");
+        switch (state)
+        {
+            case "missing":
+                File.Delete(_tree.Local + "/quon/a.bin");
+                break;
+            case "recorded with another digest":
+                File.WriteAllText(_tree.UpdateRecord, "quon/a.bin\t" + new string('0', 32) + Environment.NewLine);
+                break;
+        }
+        (string? Target, string? Reason)? result = null;
+
+        _tree.Man.CheckDownloadFile((target, text) => result = (target, text));
+
+        Assert.Equal((expectedTarget.Replace("{local}", _tree.Local), reason), result!.Value);
+    }
+
+    [Fact]
+    public void InstallSkipsNamesTheServerLacksAndThoseRecordedWithAnotherDigest()
+    {
+        Installed37(installedList: true);
+        var server = ServerFiles(9);
+        _tree.Serve(3, 9, server);
+        _tree.Check("3.9");
+        _tree.PutLocal(server[0], new ContentFile("quon/extra.bin", [7], "e"));
+        File.WriteAllText(_tree.UpdateRecord, "quon/a.bin\t" + server[0].Md5 + Environment.NewLine
+                                              + "quon/extra.bin\t" + new string('1', 32) + Environment.NewLine
+                                              + "quon/sub/c.bin\t" + new string('2', 32) + Environment.NewLine);
+
+        _tree.Install();
+
+        var installed = _tree.ReadList(_tree.Local + "/Version.txt");
+        Assert.Equal((3, 9), (installed.Version, installed.BranchVersion));
+        Assert.Equal(["quon/a.bin", "quon/b.bin"], installed.m_LocalResourceInfos.Keys.Order());
+        Assert.Equal("a2", installed.m_LocalResourceInfos["quon/a.bin"].m_hashCode);
+        Assert.False(File.Exists(_tree.UpdateRecord));
+    }
+
+    [Fact]
+    public void InstallWithoutRecordChangesNothing()
+    {
+        Installed37(installedList: true);
+        var before = File.ReadAllText(_tree.Local + "/Version.txt");
+
+        _tree.Install();
+
+        Assert.Equal(before, File.ReadAllText(_tree.Local + "/Version.txt"));
+        Assert.False(Preferences.HasKey("ResVersion"));
+    }
+
+    [Fact]
+    public void PackMapAndRemovalOfNamedFiles()
+    {
+        Installed37(installedList: true);
+        _tree.Man.AddResourceBundleToPackMap("quon/pack_a");
+        _tree.Man.AddResourceBundleToPackMap("quon/pack_a");
+        _tree.Man.AddResourceBundleToPackMap("");
+        _tree.Man.AddResourceBundleToPackMap("quon/pack_b");
+        _tree.Man.LoadLocationPackMapFile();
+        Assert.Equal("quon/pack_a" + Environment.NewLine + "quon/pack_b" + Environment.NewLine,
+            File.ReadAllText(_tree.Local + "/PackResMap.txt"));
+        Assert.Empty(_tree.Man.m_ResourcePackMap);
+
+        File.Delete(_tree.Local + "/quon/b.bin");
+        _tree.Man.CleanLocalResData(["quon/a.bin", "quon/b.bin", "../Version.txt"]);
+
+        Assert.False(File.Exists(_tree.Local + "/quon/a.bin"));
+        Assert.Equal(["quon/b.bin"], _tree.ReadList(_tree.Local + "/Version.txt").m_LocalResourceInfos.Keys);
+    }
+
+    [Theory]
+    [InlineData(1f, new[] { 3, 6, 9 })]
+    [InlineData(0f, new int[0])]
+    public void HalfSecondTickReportsOnGameTime(float timeScale, int[] reportFrames)
+    {
+        _tree.Ticker.Ticking = false;
+        var reports = new List<int>();
+        var frame = 0;
+        _tree.Man.m_IsStartDownload = true;
+        _tree.Man.m_currentPrecessAction = (_, _, _) => reports.Add(frame);
+        Time.TimeScale = timeScale;
+
+        for (frame = 1; frame <= 9; frame++)
+        {
+            _tree.Driver.Step(0.2f);
+            _tree.Man.Update();
+        }
+
+        Assert.Equal(reportFrames, reports);
+    }
+
+    [Fact]
+    public void ScriptStubsAndTheTestComponent()
+    {
+        var updater = new ResourceUpdater();
+        updater.InitResourceUrlData(_tree.BaseUrl);
+        Assert.False(updater.DownloadResource());
+        Assert.Empty(_tree.Served.Server.Requests);
+
+        var shared = _tree.Man;
+        var demo = new SceneObject("demo").AddComponent<DownloadTestDemo>();
+        Assert.NotNull(demo.m_bundleDownloadMan);
+        Assert.NotSame(shared, demo.m_bundleDownloadMan);
+        Assert.Same(shared, BundleResourceDownloadMan.Instance);
+        Assert.Equal(80, DownloaderDef.MAX_CHANNEL_COUNT_LIMIT);
+        demo.m_bundleDownloadMan!.Shutdown();
+        Assert.Same(Qrx.VersionManager.Instance, Qrx.VersionManager.Instance);
+    }
+}
