@@ -9,7 +9,8 @@ namespace Vantor.Tweening;
 /// a path that starts where the object already is keeps the points' own indices.
 /// Every way point that a move passes is reported, one report each, in passing order (forward or backward), during
 /// plays and go-tos alike, before the moving call returns; the transform is already at its new place then. A way point
-/// exactly at the new position counts as passed; the first move reports way point 0.
+/// exactly at the new position counts as passed (leaving it again does not); the first move reports way point 0. A
+/// go-to made inside a report starts from that way point.
 /// </summary>
 public sealed class PathTween : Tween
 {
@@ -118,7 +119,7 @@ public sealed class PathTween : Tween
             for (int i = 0; i < count; i++)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at > last && at <= distance && !Report(i, version))
+                if (at > last && at <= distance && !Report(i, at, distance, version))
                 {
                     return;
                 }
@@ -129,7 +130,7 @@ public sealed class PathTween : Tween
             for (int i = count - 1; i >= 0; i--)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at >= distance && at < last && !Report(i, version))
+                if (at >= distance && at < last && !Report(i, at, distance, version))
                 {
                     return;
                 }
@@ -137,9 +138,13 @@ public sealed class PathTween : Tween
         }
     }
 
-    /// <summary>Reports one way point; false when the callback killed or moved the tween, which ends this move's reports.</summary>
-    private bool Report(int index, int version)
+    /// <summary>
+    /// Reports one way point; false when the callback killed or moved the tween, which ends this move's reports.
+    /// During the call the path counts as being at that way point, so a go-to made inside it starts from there.
+    /// </summary>
+    private bool Report(int index, float at, float distance, int version)
     {
+        _lastDistance = at;
         if (_onWayPoint is not null)
         {
             try
@@ -152,7 +157,13 @@ public sealed class PathTween : Tween
             }
         }
 
-        return StillMoving(version);
+        if (!StillMoving(version))
+        {
+            return false;
+        }
+
+        _lastDistance = distance;
+        return true;
     }
 
     private void Orient(Vector3 point, float distance, float length)

@@ -48,4 +48,33 @@ public sealed class PathSequenceTests : EngineTest
         Assert.False(sequence.IsActive);
         VectorAssert.Near(EngineMath.Euler(0, 0, 90), view.LocalRotation, 1e-4f);
     }
+
+    [Fact]
+    public void AGotoFromInsideAReportReplacesTheMoveThatWasReporting()
+    {
+        Time.MaximumDeltaTime = 10f;
+        Transform fish = new SceneObject("fish").Transform;
+        var reports = new List<int>();
+        Sequence sequence = Tweens.Sequence().SetAutoKill(false);
+        var sought = false;
+        sequence.Append(fish.TweenLocalPath([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(3, 0, 0)], 3f)
+            .SetEase(Ease.Linear)
+            .OnWayPoint(index =>
+            {
+                reports.Add(index);
+                if (index == 1 && !sought)
+                {
+                    sought = true;
+                    sequence.Goto(0.5f);
+                }
+            }));
+
+        Driver.Step(3f);
+        // The go-to starts from way point 1 and passes none going back; the reports of the replaced move end.
+        Assert.Equal([0, 1], reports);
+        Assert.Equal(0.5f, sequence.Position, 4);
+        VectorAssert.Near(new Vector3(0.5f, 0, 0), fish.LocalPosition, 1e-3f);
+        Assert.False(sequence.IsPlaying);
+        Assert.False(sequence.IsComplete);
+    }
 }
