@@ -174,12 +174,13 @@ public sealed class PathTween : Tween
             : point - _curve.PointAtLength(Math.Max(0f, distance - ahead));
         if (Mode == PathMode.TopDown2D)
         {
-            if (direction.X * direction.X + direction.Y * direction.Y < 1e-18f)
+            // Moving straight up or down leaves the heading as it was.
+            if (direction.X * direction.X + direction.Z * direction.Z < 1e-18f)
             {
                 return;
             }
 
-            _transform!.LocalRotation = EngineMath.Euler(0f, 0f, MathF.Atan2(direction.Y, direction.X) * EngineMath.Rad2Deg);
+            _transform!.LocalRotation = EngineMath.Euler(0f, MathF.Atan2(direction.X, direction.Z) * EngineMath.Rad2Deg, 0f);
             return;
         }
 

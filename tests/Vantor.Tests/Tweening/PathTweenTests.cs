@@ -146,20 +146,26 @@ public sealed class PathTweenTests : EngineTest
 
     public static TheoryData<PathMode, Vector3, Vector3> Orientations => new()
     {
-        // mode, direction of a straight path, the target's axis that should point along it
+        // mode, direction of a straight path, where the target's forward (+Z) should point
         { PathMode.Full3D, new Vector3(0, 0, 4), Vector3.UnitZ },
-        { PathMode.Full3D, new Vector3(4, 0, 0), Vector3.UnitZ },
-        { PathMode.TopDown2D, new Vector3(0, 4, 0), Vector3.UnitX },
-        { PathMode.TopDown2D, new Vector3(-4, 0, 0), Vector3.UnitX },
+        { PathMode.Full3D, new Vector3(4, 0, 0), Vector3.UnitX },
+        { PathMode.Full3D, new Vector3(3, 4, 0), new Vector3(0.6f, 0.8f, 0) },
+        { PathMode.TopDown2D, new Vector3(-4, 0, 0), -Vector3.UnitX },
+        { PathMode.TopDown2D, new Vector3(3, 4, 0), Vector3.UnitX },
+        { PathMode.TopDown2D, new Vector3(0, 4, -2), -Vector3.UnitZ },
     };
 
     [Theory]
     [MemberData(nameof(Orientations))]
-    public void OrientedPathsLookAlongTheirDirection(PathMode mode, Vector3 direction, Vector3 axis)
+    public void OrientedPathsLookAlongTheirDirection(PathMode mode, Vector3 direction, Vector3 forward)
     {
         Transform fish = new SceneObject("fish").Transform;
         fish.TweenLocalPath([Vector3.Zero, direction * 0.5f, direction], 1f, mode).SetLookAhead(0.0001f);
         Driver.Run(3, 0.1f);
-        VectorAssert.Near(Vector3.Normalize(direction), Vector3.Transform(axis, fish.LocalRotation), 1e-3f);
+        VectorAssert.Near(forward, Vector3.Transform(Vector3.UnitZ, fish.LocalRotation), 1e-3f);
+        if (mode == PathMode.TopDown2D)
+        {
+            VectorAssert.Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, fish.LocalRotation), 1e-3f);
+        }
     }
 }
