@@ -1,6 +1,5 @@
 using UnusedInVesk;
 using Vantor;
-using Vantor.Tweening;
 
 /// <summary>
 /// The host component on the launcher's object: hosts every framework routine (<see cref="EnvHelper.MainBehaviour"/>),
@@ -102,7 +101,7 @@ public class ApplicationHelper : Behaviour
     }
 
     /// <summary>Hands the launch configuration over to the launcher.</summary>
-    public void Cmdline(string cmdline) => Launcher.CommandLine = cmdline;
+    public void Cmdline(string cmdline) => HostSeams.SetCommandLine?.Invoke(cmdline);
 
     protected override void Awake()
     {
@@ -118,7 +117,7 @@ public class ApplicationHelper : Behaviour
             fpsInstance = addOverlay(SceneObject);
             EnableFPS(false);
         }
-        Tweens.Init(2000, 500, TweenLogBehaviour.ErrorsOnly);
+        HostSeams.InitTweens?.Invoke(2000, 500);
     }
 
     protected override void Update()
@@ -145,17 +144,9 @@ public class ApplicationHelper : Behaviour
                 Run(callback);
             LuaDestroyFunc.Clear();
         }
-        Run(ResetTweens);
+        Run(HostSeams.ResetTweens);
         Utility.RemoveAllMon();
         Run(CustomDestroy);
-    }
-
-    /// <summary>Kills every tween without completing it, drops the cached ones and resets the tween engine.</summary>
-    private static void ResetTweens()
-    {
-        Tweens.KillAll(complete: false);
-        Tweens.ClearCachedTweens();
-        Tweens.Clear();
     }
 
     /// <summary>Runs one callback; an error is logged with its stack (a Lua error with its traceback) and goes no further.</summary>

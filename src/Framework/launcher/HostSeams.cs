@@ -1,13 +1,30 @@
 using Vantor;
+using Vantor.Tweening;
 
 namespace UnusedInVesk;
 
 /// <summary>
-/// What the host component hands to parts that live elsewhere: the Android bridge and the frame-rate overlay. Each
-/// part installs its own entry once; an entry left unset is skipped.
+/// What the host component hands to parts that live elsewhere: the tween engine, the launch configuration, the
+/// Android bridge and the frame-rate overlay. The first two start wired to their parts; the others are installed by
+/// their parts once. An entry left unset is skipped.
 /// </summary>
 public static class HostSeams
 {
+    /// <summary>Initialises the tween engine with room for (tweens, sequences), logging errors only.</summary>
+    public static Action<int, int>? InitTweens = static (tweens, sequences) =>
+        Tweens.Init(tweens, sequences, TweenLogBehaviour.ErrorsOnly);
+
+    /// <summary>Kills every tween without completing it, drops the cached ones and resets the tween engine.</summary>
+    public static Action? ResetTweens = static () =>
+    {
+        Tweens.KillAll(complete: false);
+        Tweens.ClearCachedTweens();
+        Tweens.Clear();
+    };
+
+    /// <summary>Stores a launch configuration text handed over by a host or a script in the launcher.</summary>
+    public static Action<string>? SetCommandLine = static text => Launcher.CommandLine = text ?? string.Empty;
+
     /// <summary>Adds the Android bridge component to the host's scene object.</summary>
     public static Action<SceneObject>? AddAndroidBridge;
 
