@@ -1,12 +1,15 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vantor;
 
 namespace Orvane.App;
 
 /// <summary>The program's command line: one root command whose options fill <see cref="LaunchOptions"/>.</summary>
 internal static class AppCommandLine
 {
+    public const string LaunchConfigurationPrefix = "AppConfig:";
+
     public static RootCommand Create(Func<LaunchOptions, int>? run = null)
     {
         var frames = new Option<int?>("--frames")
@@ -27,11 +30,40 @@ internal static class AppCommandLine
             CustomParser = result => PositiveNumber(result, "--screenshot-frame"),
         };
 
+        var platform = new Option<PlatformProfile>("--platform")
+        {
+            Description = "The platform profile to emulate: Android, IOS, WindowsPlayer, MacPlayer, Editor or OtherPlayer (default)",
+            DefaultValueFactory = _ => PlatformProfile.OtherPlayer,
+        };
+        var data = new Option<string?>("--data")
+        {
+            Description = "The data folder: the local content tree, preferences and logs (default: under the user's local application data)",
+            HelpName = "DIR",
+        };
+        var launchConfiguration = new Argument<string[]>("AppConfig")
+        {
+            Description = "Launch-configuration arguments (\"AppConfig:\" and Base64 of a JSON text), passed to the program as they are",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        launchConfiguration.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+            {
+                if (!token.Value.StartsWith(LaunchConfigurationPrefix, StringComparison.Ordinal))
+                {
+                    result.AddError($"unexpected argument '{token.Value}' (only options and \"{LaunchConfigurationPrefix}...\" arguments are taken)");
+                }
+            }
+        });
+
         var root = new RootCommand("Orvane: the fishing-arcade framework's desktop program")
         {
             frames,
             screenshot,
             screenshotFrame,
+            platform,
+            data,
+            launchConfiguration,
         };
         root.Validators.Add(result =>
         {
@@ -63,6 +95,9 @@ internal static class AppCommandLine
             Frames = parse.GetValue(frames),
             ScreenshotPath = parse.GetValue(screenshot),
             ScreenshotFrame = parse.GetValue(screenshotFrame),
+            Platform = parse.GetValue(platform),
+            DataFolder = parse.GetValue(data),
+            LaunchArguments = parse.GetValue(launchConfiguration) ?? [],
         }));
         return root;
     }

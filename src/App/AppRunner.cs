@@ -5,11 +5,14 @@ namespace Orvane.App;
 
 /// <summary>
 /// One run of the program: check for a display, open the window, start the engine with the program's scenes,
-/// load the start scene and run frames until the window closes (or the frame count is reached).
+/// load the start scene (with the launcher) and run frames until the window closes (or the frame count is reached).
 /// </summary>
 internal static class AppRunner
 {
     public const string Title = "Orvane";
+
+    /// <summary>The packaged content beside the program, written by the build.</summary>
+    public const string ContentFolderName = "content";
 
     public static int Run(LaunchOptions options)
     {
@@ -29,8 +32,11 @@ internal static class AppRunner
         var engine = Engine.Start(new EngineSettings
         {
             Clock = new SystemClock(),
-            Platform = PlatformProfile.OtherPlayer,
+            Platform = options.Platform,
             DataPath = AppContext.BaseDirectory,
+            PersistentDataPath = options.DataFolder == null ? string.Empty : Path.GetFullPath(options.DataFolder),
+            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, ContentFolderName),
+            CommandLineArgs = options.LaunchArguments,
             ProductName = Title,
             TargetFrameRate = WindowHost.DefaultFrameRate,
         });

@@ -1,3 +1,5 @@
+using Vantor;
+
 namespace Orvane.App;
 
 /// <summary>What the command line asked of one run of the program.</summary>
@@ -11,6 +13,15 @@ internal sealed record LaunchOptions
 
     /// <summary>The frame the screenshot shows; null means the last frame (with a frame count) or the first.</summary>
     public int? ScreenshotFrame { get; init; }
+
+    /// <summary>The platform profile the system runs as.</summary>
+    public PlatformProfile Platform { get; init; } = PlatformProfile.OtherPlayer;
+
+    /// <summary>The persistent data folder; null lets the engine choose.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The "AppConfig:" arguments, in order, handed to the system as the process's arguments.</summary>
+    public IReadOnlyList<string> LaunchArguments { get; init; } = [];
 
     /// <summary>The frame the screenshot is taken of, counting from 1.</summary>
     public int EffectiveScreenshotFrame => ScreenshotFrame ?? Frames ?? 1;

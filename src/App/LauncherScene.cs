@@ -3,8 +3,11 @@ using Vantor;
 namespace Orvane.App;
 
 /// <summary>
-/// The start scene "InternalRes/Launcher", registered by the program: a camera, and under "Application" the
-/// "SplashCanvas" with the splash image ("Application/SplashCanvas/splash") and a line of status text.
+/// The start scene "InternalRes/Launcher", registered by the program: a camera; the "Launcher" object with the
+/// launcher (its start-up script from the packaged content) and its "EventSystem" child; the scripts' UI root
+/// "/Canvas/UIRoot"; and under "Application" the "SplashCanvas" with the splash image
+/// ("Application/SplashCanvas/splash") and a line of status text, and the hidden game-selection canvas
+/// "SelectGameCanvas" with its "Dropdown" and "SelectButton".
 /// </summary>
 internal static class LauncherScene
 {
@@ -12,6 +15,11 @@ internal static class LauncherScene
 
     /// <summary>The status line under the splash: "Starting, please wait…".</summary>
     public const string StatusText = "正在启动，请稍候…";
+
+    /// <summary>The selection canvas: "Choose a game (click the list to change)" and "Start".</summary>
+    public const string ChooseText = "选择游戏（点击列表切换）";
+
+    public const string StartText = "开始";
 
     private static readonly BuiltInAssets s_assets = new();
 
@@ -25,6 +33,29 @@ internal static class LauncherScene
               "transform": { "position": [0, 0, -10] },
               "components": [
                 { "type": "Vantor.Camera", "values": { "Orthographic": true, "OrthographicSize": 5, "BackgroundColor": [0.02, 0.07, 0.14, 1] } }
+              ]
+            },
+            {
+              "name": "Launcher",
+              "components": [
+                { "type": "Launcher", "values": { "StartupScript": "{{BuiltInAssets.StartupScriptName}}", "EnableUpdate": true } }
+              ],
+              "children": [
+                { "name": "EventSystem", "components": [ { "type": "Vantor.UI.EventSystem" } ] }
+              ]
+            },
+            {
+              "name": "Canvas",
+              "rectTransform": {},
+              "components": [ { "type": "Vantor.UI.Canvas", "values": { "SortingOrder": 5 } } ],
+              "children": [
+                {
+                  "name": "UIRoot",
+                  "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                  "children": [
+                    { "name": "Game", "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } }
+                  ]
+                }
               ]
             },
             {
@@ -49,6 +80,55 @@ internal static class LauncherScene
                       ]
                     }
                   ]
+                },
+                {
+                  "name": "SelectGameCanvas",
+                  "active": false,
+                  "rectTransform": {},
+                  "components": [ { "type": "Vantor.UI.Canvas", "values": { "SortingOrder": 10 } } ],
+                  "children": [
+                    {
+                      "name": "title",
+                      "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 160], "sizeDelta": [520, 44] },
+                      "components": [
+                        { "type": "Vantor.UI.Text", "values": { "Value": "{{ChooseText}}", "FontSize": 30, "Alignment": "MiddleCenter", "Color": [1, 1, 1, 1] } }
+                      ]
+                    },
+                    {
+                      "name": "Dropdown",
+                      "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [-140, 90], "sizeDelta": [240, 60] },
+                      "components": [
+                        { "type": "Vantor.UI.Image", "values": { "Color": [0.95, 0.95, 1, 0.9] } },
+                        { "type": "Vantor.UI.Dropdown" }
+                      ],
+                      "children": [
+                        {
+                          "name": "Label",
+                          "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                          "components": [
+                            { "type": "Vantor.UI.Text", "values": { "Value": "", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 1] } }
+                          ]
+                        }
+                      ]
+                    },
+                    {
+                      "name": "SelectButton",
+                      "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [140, 90], "sizeDelta": [240, 60] },
+                      "components": [
+                        { "type": "Vantor.UI.Image", "values": { "Color": [0.98, 0.55, 0.1, 1] } },
+                        { "type": "Vantor.UI.Button" }
+                      ],
+                      "children": [
+                        {
+                          "name": "Text",
+                          "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                          "components": [
+                            { "type": "Vantor.UI.Text", "values": { "Value": "{{StartText}}", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [1, 1, 1, 1] } }
+                          ]
+                        }
+                      ]
+                    }
+                  ]
                 }
               ]
             }
@@ -59,6 +139,8 @@ internal static class LauncherScene
     /// <summary>Registers the scene and the program's assets with the current engine.</summary>
     public static void Register()
     {
+        // The system's components (the launcher first) are named in the scene; their assembly may not be loaded yet.
+        ComponentTypes.Register(typeof(Launcher).Assembly);
         SceneManager.AssetResolver = s_assets;
         SceneManager.RegisterScene(Name, Json);
     }

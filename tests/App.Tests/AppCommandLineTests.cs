@@ -1,4 +1,5 @@
 using Orvane.App;
+using Vantor;
 
 namespace App.Tests;
 
@@ -28,6 +29,29 @@ public class AppCommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], PlatformProfile.OtherPlayer, null, new string[0])]
+    [InlineData(new[] { "--platform", "Android", "AppConfig:e30=:", "AppConfig:second" }, PlatformProfile.Android, null, new[] { "AppConfig:e30=:", "AppConfig:second" })]
+    [InlineData(new[] { "--platform", "windowsplayer", "--data", "d", "AppConfig:e30=\"" }, PlatformProfile.WindowsPlayer, "d", new[] { "AppConfig:e30=\"" })]
+    public void Platform_data_folder_and_launch_configuration_arguments_are_passed_through(
+        string[] arguments, PlatformProfile platform, string? data, string[] launchArguments)
+    {
+        LaunchOptions? seen = null;
+
+        int exitCode = AppCommandLine.Create(options =>
+        {
+            seen = options;
+            return 0;
+        }).Parse(arguments).Invoke();
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal(platform, seen!.Platform);
+        Assert.Equal(data, seen.DataFolder);
+        Assert.Equal(launchArguments, seen.LaunchArguments);
+    }
+
+    [Theory]
+    [InlineData(new[] { "stray" }, "unexpected argument 'stray'")]
+    [InlineData(new[] { "--platform", "Amiga" }, "Amiga")]
     [InlineData(new[] { "--frames", "0" }, "--frames must be 1 or more")]
     [InlineData(new[] { "--frames", "ten" }, "--frames")]
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame needs --screenshot")]

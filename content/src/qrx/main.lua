@@ -9,7 +9,10 @@ QrxState = state
 local function setStatus(text)
     local status = Find("Application/SplashCanvas/status")
     local label = status and status:GetComponent("Text")
-    if label then label.Value = text end
+    if label then
+        label.Value = text
+        label.Color = vesk.Vantor.Color(1, 1, 1, 1)
+    end
 end
 
 function main()
@@ -20,6 +23,9 @@ function main()
         state.game = game
         if game.start then game.start() end
     end
+    -- The splash gives way to the game; the status line stays and tells which game runs.
+    local splash = Find("Application/SplashCanvas/splash")
+    if splash then splash:SetActive(false) end
     setStatus("游戏 " .. state.name)
 end
 

@@ -6,7 +6,7 @@ function game.start()
     local _, prefab = game.loadFish()
     if prefab then
         game.fish = vesk.Vantor.SceneObject.Instantiate(prefab)
-        vesk.VantorExtension.SetLocalScale(game.fish.Transform, 3, 3, 1)
+        vesk.VantorExtension.SetLocalScale(game.fish.Transform, 10, 10, 1)
         game.time = 0
     end
 end
