@@ -41,7 +41,8 @@ public sealed class ScriptBridgeTests : IDisposable
         fx.Run("local t = record({}, {'" + string.Join("', '", names) + "'})\n" +
                "bridge:AttachLuaBehavior(t)\n" +
                "bridge:InitAllLuaFunction()\n" +
-               "assert(rawequal(t.self, bridge))");
+               "assert(rawequal(t.self, bridge))\n" +
+               "assert(rawequal(vesk.getuservalue(bridge), t))");
         return bridge;
     }
 
