@@ -434,7 +434,6 @@ public class Launcher : Behaviour
     // The host component; this engine has no analytics or audio listener component to add beside it.
     private void AddHostComponents()
     {
-        InstallHostSeams();
         AppHelper = SceneObject.GetComponent<ApplicationHelper>() ?? SceneObject.AddComponent<ApplicationHelper>();
     }
 
@@ -444,19 +443,6 @@ public class Launcher : Behaviour
         if (AppHelper != null)
             DestroyImmediate(AppHelper);
         AppHelper = null;
-    }
-
-    // What the host component calls on parts outside it: the tween engine and the launch configuration.
-    private static void InstallHostSeams()
-    {
-        HostSeams.SetCommandLine ??= static text => CommandLine = text ?? string.Empty;
-        HostSeams.InitTweens ??= static (tweens, sequences) => Tweens.Init(tweens, sequences, TweenLogBehaviour.ErrorsOnly);
-        HostSeams.ResetTweens ??= static () =>
-        {
-            Tweens.KillAll();
-            Tweens.ClearCachedTweens();
-            Tweens.Clear();
-        };
     }
 
     private void HookGamePhase() => AppHelper?.Init(s_gamePhaseUpdate, s_gamePhaseDestroy);
