@@ -384,8 +384,9 @@ public partial class VersionManager
         if (name.Contains("ResourceList.txt", StringComparison.Ordinal))
             return;
         string? digest = null;
+        // Lower-cased like every digest compared with: an upper-case packaged digest would never match it again.
         if (m_innerResourceBase != null && m_innerResourceBase.m_LocalResourceInfos.TryGetValue(name, out var packaged))
-            digest = packaged.m_md5;
+            digest = packaged.m_md5?.ToLowerInvariant();
         m_localVersionMd5Base.WriterBundleMd5Info(name + "\t" + digest);
     }
 
