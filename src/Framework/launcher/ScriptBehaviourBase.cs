@@ -37,7 +37,24 @@ public abstract class ScriptBehaviourBase : Behaviour
     /// <summary>The function of a callback this class forwards, or none.</summary>
     public virtual LuaFunction? GetLuaCallback(string name) => callbacks.Get(name);
 
+    /// <summary>
+    /// A function slot by its field name, "lua" followed by the callback name (<c>bridge.luaStart</c>,
+    /// <c>bridge.luaOnCollisionEnter</c>); none for a name that is no slot of this class, which also refuses a write.
+    /// </summary>
+    public LuaFunction? this[string slotName]
+    {
+        get => SlotCallback(slotName) is { } name ? callbacks.Get(name) : null;
+        set
+        {
+            if (SlotCallback(slotName) is not { } name || !callbacks.Set(name, value))
+                throw new MissingMemberException(GetType().Name, slotName);
+        }
+    }
+
     public ScriptBehaviourBase GetCSharpBehavior() => this;
 
     public LuaTable? GetLuaInstance() => luaInstance;
+
+    private static string? SlotCallback(string? slotName) =>
+        slotName != null && slotName.Length > 3 && slotName.StartsWith("lua", StringComparison.Ordinal) ? slotName[3..] : null;
 }

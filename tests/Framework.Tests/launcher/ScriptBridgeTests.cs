@@ -204,6 +204,21 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsReachTheSlotsByTheirFieldNames()
+    {
+        LuaFullBehaviour bridge = Bind<LuaFullBehaviour>(new SceneObject("owner"), "Start", "OnTriggerEnter");
+
+        object?[] seen = fx.Run(
+            "local f = function() end\n" +
+            "local before = bridge.luaStart ~= nil and bridge.luaOnTriggerEnter ~= nil and bridge.luaUpdate == nil\n" +
+            "bridge.luaUpdate = f\n" +
+            "local wrong = pcall(function() bridge.luaNoSuchCallback = f end)\n" +
+            "return before, rawequal(bridge:GetLuaCallback('Update'), f), wrong, bridge.luaNoSuchCallback == nil, bridge.updateInterval");
+
+        Assert.Equal([true, true, false, true, 0.1f], seen.Select(v => v is double d ? (object)(float)d : v).ToArray());
+    }
+
+    [Fact]
     public void BindingWithoutTheGameInterpreterStoresTheTableAndSetsNoSelf()
     {
         using var other = new LuaInterpreter(UnusedInVesk.ScriptBindings.Shared);
