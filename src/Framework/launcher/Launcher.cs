@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantor;
+using GameEngine;
 using UnusedInVesk;
 using Vantor.Rendering;
 using Vantor.Tweening;
@@ -222,6 +223,7 @@ public class Launcher : Behaviour
 
     protected override void Update()
     {
+        Singleton<BundleResourceDownloadMan>.Instance.Update();
         float frameTime = Time.DeltaTime;
         _luaOnUpdate?.Call(frameTime);
         _time30Fps += frameTime;
@@ -246,6 +248,8 @@ public class Launcher : Behaviour
         Timer.ReaseGlobalTime();
         ReleaseScriptState();
         AssetManager.AssetBundleLoader.Destroy();
+        Singleton<BundleResourceDownloadMan>.Instance.Shutdown();
+        Singleton<BundleResourceDownloadMan>.Destroy();
         DropScriptCallbacks();
         if (Instance == this)
             Instance = null;

@@ -176,6 +176,40 @@ public sealed class LauncherScriptTests : IDisposable
         Assert.True(LuaEnvUtil.lastGCTime > before);
     }
 
+    [Fact]
+    public void RestartFromAnotherSceneReloadsTheStartSceneAndTheLauncherSurvives()
+    {
+        ReachGamePhase();
+        SceneManager.RegisterScene("Other", """{ "name": "Other", "objects": [ { "name": "Thing" } ] }""");
+        SceneManager.LoadScene("Other");
+        tree.Step(0.004f);
+        Assert.Equal("Other", SceneManager.ActiveScene.Name);
+
+        launcher.Restart();
+        tree.Step(0.004f);
+
+        Assert.Equal("InternalRes/Launcher", SceneManager.ActiveScene.Path);
+        Assert.Null(SceneObject.Find("Thing"));
+        Assert.True(EngineObject.IsAlive(launcher));
+        RunUntilLogged("game quon", occurrence: 2);
+    }
+
+    [Fact]
+    public void TeardownShutsDownTheUpdateManagerAndForgetsThePackageLoader()
+    {
+        ReachGamePhase();
+        var manager = GameEngine.BundleResourceDownloadMan.Instance;
+        var packages = AssetManager.AssetBundleLoader.Instance;
+
+        EngineObject.DestroyImmediate(launcher.SceneObject);
+
+        Assert.Null(Launcher.Instance);
+        Assert.Null(LuaEnvUtil.LuaEnv);
+        Assert.NotSame(manager, GameEngine.BundleResourceDownloadMan.Instance);
+        Assert.NotSame(packages, AssetManager.AssetBundleLoader.Instance);
+        Assert.False(EngineObject.IsAlive(launcher.AppHelper));
+    }
+
     private void ReachGamePhase() => RunUntilLogged("game ");
 
     private void RunUntilLogged(string text, int occurrence = 1)
