@@ -88,6 +88,10 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
 
     public SynchronizationContext? mainThreadSynContext;
 
+    /// <summary>Target and address of the running server-list fetch: a restart by the stall watchdog queues it again
+    /// under a new serial id, which its start report hands over to <see cref="m_VesionSerialId"/>.</summary>
+    private (string Path, string Url)? _serverListFetch;
+
     /// <summary>Package names collected for "PackResMap.txt".</summary>
     public Dictionary<string, string> m_ResourcePackMap;
 
@@ -275,6 +279,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             m_TovuDownloader?.Reset();
             // Until the new id is known, no report may be taken for the previous fetch's.
             m_VesionSerialId = -1;
+            _serverListFetch = (downloadPath, downloadUri);
         }
         else if (starttime == 0)
         {
@@ -508,6 +513,8 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
 
     public void OnDownloadStart(DownloadArgs e)
     {
+        if (_serverListFetch is { } fetch && fetch.Path == e.m_FullSavePath && fetch.Url == e.m_FullUrl)
+            m_VesionSerialId = e.m_DownloadSerialId;
         if (e.m_DownloadSerialId == m_VesionSerialId)
             return;
         if (!m_NewUpdateLengthData.TryGetValue(e.m_FullUrl, out var data))
@@ -540,6 +547,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         m_FailureDownloadInfo.Remove(name);
         if (e.m_DownloadSerialId == m_VesionSerialId)
         {
+            _serverListFetch = null;
             m_SuccessAction?.Invoke(e);
             m_VesionFileSize = (long)e.m_DownloadBytes;
             return;
@@ -564,6 +572,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         EngineLog.LogWarning("OnDownloadFailure -- >  " + e.m_errMsg + "   " + e.m_FullSavePath + "   " + e.m_FullUrl);
         if (e.m_DownloadSerialId == m_VesionSerialId)
         {
+            _serverListFetch = null;
             m_FailureAction?.Invoke(e);
             return;
         }

@@ -201,6 +201,29 @@ public sealed class BundleResourceDownloadManTests : IDisposable
     }
 
     [Fact]
+    public void ServerListFetchRestartedByTheWatchdogIsStillTheServerList()
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        _tree.Served.Server.SetFault("3.9/Version.txt", new ServerFault { BytesPerSecond = 400 });
+        _tree.Man.InitWebUrl(_tree.BaseUrl, "3.9");
+        _tree.Man.InitData(null, null);
+        var done = false;
+        _tree.Man.CheckVersion(() => done = true, null, null);
+        _tree.RunUntil(() => _tree.Man.m_TovuDownloader!.GetCurrentDownloadingTaskCount() == 1);
+
+        // What the stall watchdog does: every running download is queued again under a new id.
+        _tree.Man.m_TovuDownloader!.RestartAllDownloads();
+        _tree.Served.Server.ClearFaults();
+        _tree.RunUntil(() => done);
+
+        Assert.Equal(0, _tree.Man.m_UpdateSuccessCount);
+        Assert.Empty(_tree.Man.m_NewUpdateLengthData);
+        Assert.True(_tree.Man.m_VesionFileSize > 0);
+        Assert.Equal(["quon/a.bin", "quon/sub/c.bin"], _tree.Man.m_VersionManager.GetNeedDownLoadFileLst().Keys.Order());
+    }
+
+    [Fact]
     public void ServerListThatCannotBeFetchedFailsTheCheckAndChangesNothing()
     {
         Installed37(installedList: true);

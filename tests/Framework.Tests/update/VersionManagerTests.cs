@@ -227,6 +227,22 @@ public sealed class VersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACopyThatKeepsFailingEndsWithTheCallersFailureCallback()
+    {
+        _tree.Man.SetMaxDownloadNum(1);
+        var failed = false;
+        var copied = false;
+
+        Versions.CopyInnerFileToLocalFile("quon/missing.mp4", _ => copied = true, () => failed = true);
+        _tree.RunUntil(() => failed || copied);
+
+        Assert.True(failed);
+        Assert.Equal(3, _tree.Man.errotnum);
+        Assert.False(File.Exists(_tree.Local + "/quon/missing.mp4"));
+        Assert.False(File.Exists(_tree.UpdateRecord));
+    }
+
+    [Fact]
     public void InitCacheDeletesStaleDownloadsUntilAFolderIsMissing()
     {
         Versions.m_ServerVersionBase = List(Entry("quon/a.bin", 1, 1, "s"), Entry("morvak/c.bin", 1, 1, "s"),
