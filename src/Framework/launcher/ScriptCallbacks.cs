@@ -67,10 +67,21 @@ internal sealed class ScriptCallbacks(ScriptCallbackNames names)
         LuaInterpreter? game = LuaEnvUtil.LuaEnv;
         if (table == null || game == null || game.IsDisposed || !ReferenceEquals(table.Interpreter, game))
             return;
-        if (game.Globals.Get(LuaInterpreter.BindingTableName) is not LuaTable binding ||
-            binding.Get("setuservalue") is not LuaFunction setUserValue)
-            return;
-        setUserValue.Call(self, table);
-        table.Set("self", self);
+        // The handles fetched here are released at once rather than left to the housekeeping tick.
+        object? bindingValue = game.Globals.Get(LuaInterpreter.BindingTableName);
+        object? setterValue = (bindingValue as LuaTable)?.Get("setuservalue");
+        try
+        {
+            if (setterValue is LuaFunction setUserValue)
+            {
+                setUserValue.Call(self, table);
+                table.Set("self", self);
+            }
+        }
+        finally
+        {
+            (setterValue as IDisposable)?.Dispose();
+            (bindingValue as IDisposable)?.Dispose();
+        }
     }
 }
