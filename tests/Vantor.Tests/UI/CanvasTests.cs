@@ -6,7 +6,7 @@ namespace Vantor.Tests.UI;
 
 public class CanvasTests
 {
-    private static SceneObject Canvas(string name, int sortingOrder = 0)
+    internal static SceneObject Canvas(string name, int sortingOrder = 0)
     {
         var canvas = new SceneObject(name, typeof(RectTransform), typeof(Canvas));
         canvas.GetComponent<Canvas>()!.SortingOrder = sortingOrder;

@@ -7,12 +7,7 @@ namespace Vantor.Tests.UI;
 /// <summary>Clicks reach the topmost clickable element under the pointer, in screen pixels with the origin at the top-left.</summary>
 public class EventSystemTests
 {
-    private static SceneObject Canvas(string name, int sortingOrder = 0)
-    {
-        var canvas = new SceneObject(name, typeof(RectTransform), typeof(Canvas));
-        canvas.GetComponent<Canvas>()!.SortingOrder = sortingOrder;
-        return canvas;
-    }
+    private static SceneObject Canvas(string name, int sortingOrder = 0) => CanvasTests.Canvas(name, sortingOrder);
 
     // A 200 x 100 button whose lower-left corner is at (left, bottom) in canvas pixels (origin bottom-left).
     private static Button Button(string name, Transform parent, float left, float bottom, List<string> clicks)
