@@ -227,6 +227,39 @@ public sealed class VersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void UpdaterCopyTakesThePackagedListAndSkipsVideosRecordedAsCopied()
+    {
+        var logo = new ContentFile("updater/logo.mp4", UpdateTree.Bytes(11), "l");
+        var script = new ContentFile("updater/main.lua", UpdateTree.Bytes(12), "m");
+        UpdateTree.WriteList(_tree.Packaged + "/ResourceList.txt", 3, 7, [logo, script]);
+        foreach (var file in new[] { logo, script })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_tree.Packaged + "/" + file.Name)!);
+            File.WriteAllBytes(_tree.Packaged + "/" + file.Name, file.Content);
+        }
+        _tree.Man.InitData(null, null);
+
+        void Copy()
+        {
+            Versions.InitVersionInfo();
+            var done = false;
+            Versions.CheckInnerAndLocalResourceCallBack(ok => done = ok, () => Assert.Fail("copy failed"));
+            _tree.RunUntil(() => done);
+        }
+
+        Copy();
+        Assert.Equal(logo.Content, File.ReadAllBytes(_tree.Local + "/updater/logo.mp4"));
+        Assert.False(File.Exists(_tree.Local + "/updater/main.lua"));
+        Assert.Equal("updater/logo.mp4\t" + logo.Md5 + Environment.NewLine, File.ReadAllText(_tree.Local + "/downloadTemp"));
+        Assert.True(File.Exists(_tree.Local + "/ResourceList.txt"));
+
+        // Recorded as copied: the second start copies only the list again and leaves the video alone.
+        File.WriteAllBytes(_tree.Local + "/updater/logo.mp4", [1]);
+        Copy();
+        Assert.Equal([1], File.ReadAllBytes(_tree.Local + "/updater/logo.mp4"));
+    }
+
+    [Fact]
     public void ACopyThatKeepsFailingEndsWithTheCallersFailureCallback()
     {
         _tree.Man.SetMaxDownloadNum(1);
