@@ -40,6 +40,12 @@ internal static class AppCommandLine
             Description = "The data folder: the local content tree, preferences and logs (default: under the user's local application data)",
             HelpName = "DIR",
         };
+        var updateServer = new Option<string?>("--update-server")
+        {
+            Description = "The update server's version folder (e.g. http://127.0.0.1:8080/1.2): the updater brings the content up to that version before the game starts",
+            HelpName = "URL",
+            CustomParser = UpdateServerAddress,
+        };
         var launchConfiguration = new Argument<string[]>("AppConfig")
         {
             Description = "Launch-configuration arguments (\"AppConfig:\" and Base64 of a JSON text), passed to the program as they are",
@@ -63,6 +69,7 @@ internal static class AppCommandLine
             screenshotFrame,
             platform,
             data,
+            updateServer,
             launchConfiguration,
         };
         root.Validators.Add(result =>
@@ -97,9 +104,30 @@ internal static class AppCommandLine
             ScreenshotFrame = parse.GetValue(screenshotFrame),
             Platform = parse.GetValue(platform),
             DataFolder = parse.GetValue(data),
+            UpdateServer = parse.GetValue(updateServer),
             LaunchArguments = parse.GetValue(launchConfiguration) ?? [],
         }));
         return root;
+    }
+
+    // An absolute http or https address with a version folder after the host.
+    private static string? UpdateServerAddress(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return null;
+        }
+
+        string text = result.Tokens[0].Value;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? address)
+            || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+            || address.AbsolutePath.Trim('/').Length == 0)
+        {
+            result.AddError($"--update-server takes an http or https address of a version folder, such as http://127.0.0.1:8080/1.2, not '{text}'");
+            return null;
+        }
+
+        return text;
     }
 
     private static int? PositiveNumber(ArgumentResult result, string option)

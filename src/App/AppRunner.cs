@@ -40,6 +40,7 @@ internal static class AppRunner
             ProductName = Title,
             TargetFrameRate = WindowHost.DefaultFrameRate,
         });
+        Launcher.UpdateServer = options.UpdateServer ?? string.Empty;
         LauncherScene.Register();
         SceneManager.LoadScene(LauncherScene.Name);
         return host.Run(engine);

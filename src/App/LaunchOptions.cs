@@ -20,6 +20,9 @@ internal sealed record LaunchOptions
     /// <summary>The persistent data folder; null lets the engine choose.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The update server's version folder the updater brings the content up to; null skips the update.</summary>
+    public string? UpdateServer { get; init; }
+
     /// <summary>The "AppConfig:" arguments, in order, handed to the system as the process's arguments.</summary>
     public IReadOnlyList<string> LaunchArguments { get; init; } = [];
 

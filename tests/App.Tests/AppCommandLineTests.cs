@@ -32,8 +32,9 @@ public class AppCommandLineTests
     [InlineData(new string[0], PlatformProfile.OtherPlayer, null, new string[0])]
     [InlineData(new[] { "--platform", "Android", "AppConfig:e30=:", "AppConfig:second" }, PlatformProfile.Android, null, new[] { "AppConfig:e30=:", "AppConfig:second" })]
     [InlineData(new[] { "--platform", "windowsplayer", "--data", "d", "AppConfig:e30=\"" }, PlatformProfile.WindowsPlayer, "d", new[] { "AppConfig:e30=\"" })]
-    public void Platform_data_folder_and_launch_configuration_arguments_are_passed_through(
-        string[] arguments, PlatformProfile platform, string? data, string[] launchArguments)
+    [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/1.2", "AppConfig:e30=" }, PlatformProfile.OtherPlayer, null, new[] { "AppConfig:e30=" }, "http://127.0.0.1:8080/1.2")]
+    public void Platform_data_folder_update_server_and_launch_configuration_arguments_are_passed_through(
+        string[] arguments, PlatformProfile platform, string? data, string[] launchArguments, string? updateServer = null)
     {
         LaunchOptions? seen = null;
 
@@ -47,6 +48,7 @@ public class AppCommandLineTests
         Assert.Equal(platform, seen!.Platform);
         Assert.Equal(data, seen.DataFolder);
         Assert.Equal(launchArguments, seen.LaunchArguments);
+        Assert.Equal(updateServer, seen.UpdateServer);
     }
 
     [Theory]
@@ -58,6 +60,9 @@ public class AppCommandLineTests
     [InlineData(new[] { "--frames", "5", "--screenshot", "x.png", "--screenshot-frame", "6" }, "comes after the last frame (5)")]
     [InlineData(new[] { "--screenshot", "x.png", "--screenshot-frame", "0" }, "--screenshot-frame must be 1 or more")]
     [InlineData(new[] { "--unknown" }, "--unknown")]
+    [InlineData(new[] { "--update-server", "127.0.0.1:8080/1.2" }, "--update-server takes an http or https address")]
+    [InlineData(new[] { "--update-server", "ftp://127.0.0.1/1.2" }, "--update-server takes an http or https address")]
+    [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/" }, "--update-server takes an http or https address")]
     public void Bad_options_are_refused_before_anything_runs(string[] arguments, string message)
     {
         bool ran = false;

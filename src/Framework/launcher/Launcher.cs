@@ -108,6 +108,9 @@ public class Launcher : Behaviour
     /// <summary>The decoded launch configuration ("" without one); every script environment carries it as <c>CommandLine</c>.</summary>
     public static string CommandLine = string.Empty;
 
+    /// <summary>The update server address the program was given ("" without one); the updater module reads it as <c>vesk.Launcher.UpdateServer</c>.</summary>
+    public static string UpdateServer = string.Empty;
+
     private const int TweenCapacity = 2000;
     private const int SequenceCapacity = 500;
 
