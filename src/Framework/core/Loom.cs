@@ -1,3 +1,4 @@
+using UnusedInVesk;
 using Vantor;
 
 /// <summary>
@@ -118,11 +119,7 @@ public class Loom : Behaviour
     {
         try
         {
-            action?.Invoke();
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
+            LoggedCall.Run(action);
         }
         finally
         {
@@ -142,7 +139,7 @@ public class Loom : Behaviour
             _actions.Clear();
         }
         foreach (var action in _currentActions)
-            RunOne(action);
+            LoggedCall.Run(action); // one failing action is logged and the rest of the batch still runs
         _currentActions.Clear();
 
         float now = (float)Time.ScaledTime;
@@ -161,7 +158,7 @@ public class Loom : Behaviour
             _delayed.RemoveRange(kept, _delayed.Count - kept);
         }
         foreach (var item in _currentDelayed)
-            RunOne(item.action);
+            LoggedCall.Run(item.action);
         _currentDelayed.Clear();
     }
 
@@ -172,19 +169,4 @@ public class Loom : Behaviour
     }
 
     protected override void OnDestroy() => live = false;
-
-    // One failing action is logged and the rest of the batch still runs.
-    private static void RunOne(Action? action)
-    {
-        if (action == null)
-            return;
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
-        }
-    }
 }

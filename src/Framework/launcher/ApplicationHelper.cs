@@ -128,9 +128,9 @@ public class ApplicationHelper : Behaviour
         if (first != null)
         {
             QueueAction.Remove(first);
-            Run(first.Value.Value);
+            LoggedCall.Run(first.Value.Value);
         }
-        Run(CustomUpdate);
+        LoggedCall.Run(CustomUpdate);
     }
 
     protected override void OnDestroy()
@@ -141,27 +141,12 @@ public class ApplicationHelper : Behaviour
             Action?[] callbacks = new Action?[LuaDestroyFunc.Count];
             LuaDestroyFunc.Values.CopyTo(callbacks, 0);
             foreach (Action? callback in callbacks)
-                Run(callback);
+                LoggedCall.Run(callback);
             LuaDestroyFunc.Clear();
         }
-        Run(HostSeams.ResetTweens);
+        LoggedCall.Run(HostSeams.ResetTweens);
         Utility.RemoveAllMon();
-        Run(CustomDestroy);
-    }
-
-    /// <summary>Runs one callback; an error is logged with its stack (a Lua error with its traceback) and goes no further.</summary>
-    private static void Run(Action? action)
-    {
-        if (action == null)
-            return;
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogException(e);
-        }
+        LoggedCall.Run(CustomDestroy);
     }
 
     /// <summary>Forgets every static of the host component (tests).</summary>
