@@ -16,12 +16,14 @@ const int MinFramesPerFile = 2;
 int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 var inv = CultureInfo.InvariantCulture;
 
-var work = Path.Combine(Path.GetTempPath(), "orvane-download-bench-" + Guid.NewGuid().ToString("N"));
-var served = Path.Combine(work, "served");
+string work = Path.Combine(Path.GetTempPath(), "orvane-download-bench-" + Guid.NewGuid().ToString("N"));
+string served = Path.Combine(work, "served");
 Directory.CreateDirectory(served);
-var curlAvailable = CurlAvailable();
+bool curlAvailable = CurlAvailable();
 if (!curlAvailable)
+{
     Console.WriteLine("curl is not installed: only our own figures are printed.");
+}
 
 EngineLog.WriteToStandardOutput = false;
 Engine.Start(new EngineSettings
@@ -40,16 +42,21 @@ try
     foreach (var (name, count, size) in new[] { ("200 x 256 KiB", 200, 256 * 1024), ("2000 x 4 KiB", 2000, 4 * 1024) })
     {
         var files = MakeSet(served, name.Replace(' ', '_'), count, size);
-        var megabytes = (double)count * size / (1024 * 1024);
+        double megabytes = (double)count * size / (1024 * 1024);
         OurRun? bestOurs = null;
         double bestCurl = double.MaxValue;
-        for (var run = 0; run < runs; run++)
+        for (int run = 0; run < runs; run++)
         {
             var ours = RunOurs(files, Path.Combine(work, "ours"));
             if (bestOurs == null || ours.Seconds < bestOurs.Seconds)
+            {
                 bestOurs = ours;
+            }
+
             if (curlAvailable)
+            {
                 bestCurl = Math.Min(bestCurl, RunCurl(files, Path.Combine(work, "curl"), work));
+            }
         }
         var o = bestOurs!;
         Console.WriteLine($"{name,-16}{"ours",-6}{(megabytes / o.Seconds).ToString("F1", inv),10}{(count / o.Seconds).ToString("F0", inv),10}"
@@ -68,7 +75,7 @@ try
         if (count >= 2000)
         {
             var paced = RunOurs(files, Path.Combine(work, "ours"), 60);
-            var limit = Channels * 60.0 / MinFramesPerFile;
+            double limit = Channels * 60.0 / MinFramesPerFile;
             Console.WriteLine($"{name,-16}at 60 frames/s: {(count / paced.Seconds).ToString("F0", inv)} files/s, "
                               + $"{(count / paced.Seconds / limit).ToString("F2", inv)} of the frame-bound limit {limit.ToString("F0", inv)} "
                               + $"({Channels} channels x 60 / {MinFramesPerFile} frames a channel is held), "
@@ -89,12 +96,12 @@ static List<(string Path, string Md5, int Size)> MakeSet(string root, string nam
 {
     var files = new List<(string, string, int)>(count);
     var random = new Random(count);
-    var data = new byte[size];
-    for (var i = 0; i < count; i++)
+    byte[] data = new byte[size];
+    for (int i = 0; i < count; i++)
     {
         random.NextBytes(data);
-        var relative = name + "/" + (i / 100).ToString(CultureInfo.InvariantCulture) + "/f" + i.ToString(CultureInfo.InvariantCulture) + ".bin";
-        var full = Path.Combine(root, relative);
+        string relative = name + "/" + (i / 100).ToString(CultureInfo.InvariantCulture) + "/f" + i.ToString(CultureInfo.InvariantCulture) + ".bin";
+        string full = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, data);
         files.Add((relative, Convert.ToHexStringLower(MD5.HashData(data)), size));
@@ -108,8 +115,8 @@ OurRun RunOurs(List<(string Path, string Md5, int Size)> files, string output, i
     var downloader = new TovuDownloader();
     var startFrame = new Dictionary<int, int>(files.Count);
     long framesInFlight = 0;
-    var finished = 0;
-    var failed = 0;
+    int finished = 0;
+    int failed = 0;
     downloader.OnDownloadStart += a => startFrame[a.m_DownloadSerialId] = Time.FrameCount;
     downloader.OnDownloadSuccess += a =>
     {
@@ -125,22 +132,30 @@ OurRun RunOurs(List<(string Path, string Md5, int Size)> files, string output, i
     var engine = Engine.Current;
     var watch = Stopwatch.StartNew();
     foreach (var (path, md5, _) in files)
+    {
         downloader.AddDownload(Path.Combine(output, path), server.Url(path), md5, true);
-    var frames = 0;
+    }
+
+    int frames = 0;
     var frameLength = framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero;
     while (finished + failed < files.Count)
     {
-        var frameStart = Stopwatch.GetTimestamp();
+        long frameStart = Stopwatch.GetTimestamp();
         engine.RunFrame();
         var spent = Stopwatch.GetElapsedTime(frameStart);
         frameTimes.Add(spent.TotalMilliseconds);
         frames++;
         if (spent < frameLength)
+        {
             Thread.Sleep(frameLength - spent);
+        }
     }
-    var seconds = watch.Elapsed.TotalSeconds;
+    double seconds = watch.Elapsed.TotalSeconds;
     if (failed > 0)
+    {
         throw new InvalidOperationException(failed + " of our downloads failed.");
+    }
+
     Verify(files, output, "ours");
     frameTimes.Sort();
     return new OurRun(seconds, frameTimes[frameTimes.Count / 2], frameTimes[(int)(frameTimes.Count * 0.99)],
@@ -152,8 +167,11 @@ double RunCurl(List<(string Path, string Md5, int Size)> files, string output, s
     ResetFolder(output);
     var config = new StringBuilder();
     foreach (var (path, _, _) in files)
+    {
         config.Append("url = \"").Append(server.Url(path)).Append("\"\noutput = \"").Append(Path.Combine(output, path)).Append("\"\n");
-    var configPath = Path.Combine(scratch, "curl.config");
+    }
+
+    string configPath = Path.Combine(scratch, "curl.config");
     File.WriteAllText(configPath, config.ToString());
     var start = new ProcessStartInfo("curl", ["--parallel", "--parallel-max", Channels.ToString(CultureInfo.InvariantCulture),
         "--silent", "--show-error", "--fail", "--create-dirs", "--config", configPath])
@@ -162,33 +180,44 @@ double RunCurl(List<(string Path, string Md5, int Size)> files, string output, s
     };
     var watch = Stopwatch.StartNew();
     using var process = Process.Start(start)!;
-    var errors = process.StandardError.ReadToEnd();
+    string errors = process.StandardError.ReadToEnd();
     process.WaitForExit();
-    var seconds = watch.Elapsed.TotalSeconds;
+    double seconds = watch.Elapsed.TotalSeconds;
     if (process.ExitCode != 0)
+    {
         throw new InvalidOperationException("curl failed (" + process.ExitCode + "): " + errors);
+    }
+
     Verify(files, output, "curl");
     return seconds;
 }
 
 static void Verify(List<(string Path, string Md5, int Size)> files, string output, string side)
 {
-    var present = Directory.GetFiles(output, "*", SearchOption.AllDirectories);
+    string[] present = Directory.GetFiles(output, "*", SearchOption.AllDirectories);
     if (present.Length != files.Count)
+    {
         throw new InvalidOperationException($"{side}: {present.Length} files in the output, expected {files.Count} (a partial file left over?).");
+    }
+
     foreach (var (path, md5, size) in files)
     {
-        var full = Path.Combine(output, path);
-        var bytes = File.ReadAllBytes(full);
+        string full = Path.Combine(output, path);
+        byte[] bytes = File.ReadAllBytes(full);
         if (bytes.Length != size || Convert.ToHexStringLower(MD5.HashData(bytes)) != md5)
+        {
             throw new InvalidOperationException($"{side}: {path} is not the served file.");
+        }
     }
 }
 
 static void ResetFolder(string folder)
 {
     if (Directory.Exists(folder))
+    {
         Directory.Delete(folder, recursive: true);
+    }
+
     Directory.CreateDirectory(folder);
 }
 

@@ -120,7 +120,7 @@ static byte[] MakeText(int size)
 static byte[] MakeBinary(int size)
 {
     var random = new Random(2);
-    var bytes = new byte[size];
+    byte[] bytes = new byte[size];
     var span = bytes.AsSpan();
     float x = 0;
     for (int offset = 0, index = 0; offset + 16 <= size; offset += 16, index++)

@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Texture2D = Vantor.Texture2D;
-using Image = Raylib_cs.Image;
-using Camera = Vantor.Camera;
 using Vantor;
 using Vantor.Hosting;
+using Camera = Vantor.Camera;
+using Image = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Vantor.Texture2D;
 
 // 2,000 moving sprites drawn two ways in one window, in alternating rounds:
 //  engine: each sprite a scene object with a mover behaviour and a sprite renderer, a full engine frame
@@ -215,7 +215,7 @@ internal sealed class PlainLoop : IDisposable
         {
             var source = world.Textures[t];
             // The same pixels, uploaded top row first as the native drawing calls expect.
-            var topFirst = new byte[source.Width * source.Height * 4];
+            byte[] topFirst = new byte[source.Width * source.Height * 4];
             var raw = source.GetRawData();
             int stride = source.Width * 4;
             for (int row = 0; row < source.Height; row++)
@@ -234,8 +234,8 @@ internal sealed class PlainLoop : IDisposable
 
         // Grouped by texture, as the engine's pipeline groups them, so that both sides make the same batches.
         int count = world.Positions.Length;
-        var order = Enumerable.Range(0, count).OrderBy(i => i % textures.Length).ThenBy(i => i).ToArray();
-        var textureOf = new int[count];
+        int[] order = Enumerable.Range(0, count).OrderBy(i => i % textures.Length).ThenBy(i => i).ToArray();
+        int[] textureOf = new int[count];
         var positions = new Vector2[count];
         var velocities = new Vector2[count];
         for (int i = 0; i < count; i++)

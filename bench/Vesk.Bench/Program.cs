@@ -28,7 +28,7 @@ public static class Program
         const string Callback = "acc = 0 function OnLuaUpdate(dt) acc = acc + dt end";
         ours.Run(Callback, "bench");
         raw.DoString(Callback);
-        Vesk.LuaFunction handle = ours.Globals.GetFunction("OnLuaUpdate")!;
+        var handle = ours.Globals.GetFunction("OnLuaUpdate")!;
         raw.GetGlobal("OnLuaUpdate");
         int rawRef = raw.Ref(LuaRegistry.Index);
 
@@ -40,8 +40,8 @@ public static class Program
             """, "bench");
         raw.Register("rawadd", RawAdd);
         raw.DoString("local add = rawadd function loop(n) local x = 0 for i = 1, n do x = add(x, 1.0) end return x end");
-        Vesk.LuaFunction oursLoop = ours.Globals.GetFunction("loop")!;
-        Vesk.LuaFunction oursInstanceLoop = ours.Globals.GetFunction("instanceloop")!;
+        var oursLoop = ours.Globals.GetFunction("loop")!;
+        var oursInstanceLoop = ours.Globals.GetFunction("instanceloop")!;
 
         // Warm up both sides so the timed code is fully compiled.
         for (int i = 0; i < 3; i++)
@@ -68,7 +68,7 @@ public static class Program
 
     private static int RawAddImpl(IntPtr state)
     {
-        Lua lua = Lua.FromIntPtr(state)!;
+        var lua = Lua.FromIntPtr(state)!;
         lua.PushNumber(lua.ToNumber(1) + lua.ToNumber(2));
         return 1;
     }

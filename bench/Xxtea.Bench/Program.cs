@@ -29,7 +29,10 @@ public static unsafe class Program
         // Small blocks first, as a running program decrypts many small files, so the timed code is fully optimised.
         byte[] small = data[..4096];
         for (int i = 0; i < 300; i++)
+        {
             Xxtea.Decrypt(Xxtea.Encrypt(small, key), key);
+        }
+
         Thread.Sleep(300);
 
         // Same ciphertext from both sides, and back to the data: the comparison is of equals.
@@ -102,10 +105,16 @@ public static unsafe class Program
             byte* result;
             long length;
             fixed (byte* d = data, k = key)
+            {
                 length = encrypt ? (long)this.encrypt(d, (nuint)data.Length, k, (nuint)key.Length, &result)
-                    : this.decrypt(d, (nuint)data.Length, k, (nuint)key.Length, &result);
+                    : decrypt(d, (nuint)data.Length, k, (nuint)key.Length, &result);
+            }
+
             if (length < 0)
+            {
                 return null;
+            }
+
             byte[]? copy = copyOut ? new ReadOnlySpan<byte>(result, (int)length).ToArray() : null;
             free(result);
             return copy ?? [];

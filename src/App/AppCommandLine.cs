@@ -119,7 +119,7 @@ internal static class AppCommandLine
         }
 
         string text = result.Tokens[0].Value;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? address)
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address)
             || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             || address.AbsolutePath.Trim('/').Length == 0)
         {

@@ -28,7 +28,7 @@ internal sealed class ArgSite(string member, int position, string parameterName,
 
     public static string ExpectedName(Type type)
     {
-        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        var t = Nullable.GetUnderlyingType(type) ?? type;
         if (t.IsEnum)
         {
             return LuaBindings.FriendlyName(t) + " (number or name)";

@@ -19,25 +19,25 @@ internal static unsafe class BindingCallbacks
     /// <summary>get(object or nil, accessor id) → value.</summary>
     public static int Get(LuaInterpreter interpreter, IntPtr L)
     {
-        Accessor accessor = AccessorAt(interpreter, L, 2);
+        var accessor = AccessorAt(interpreter, L, 2);
         return InvokeMember(interpreter, L, accessor.Getter, accessor.Name, LuaApi.lua_gettop(L));
     }
 
     /// <summary>set(object or nil, accessor id, value).</summary>
     public static int Set(LuaInterpreter interpreter, IntPtr L)
     {
-        Accessor accessor = AccessorAt(interpreter, L, 2);
+        var accessor = AccessorAt(interpreter, L, 2);
         return InvokeMember(interpreter, L, accessor.Setter, accessor.Name, LuaApi.lua_gettop(L));
     }
 
     /// <summary>index(type id, object, key): the slow path of an instance lookup.</summary>
     public static int Index(LuaInterpreter interpreter, IntPtr L)
     {
-        BoundType type = TypeAt(interpreter, L, 1);
+        var type = TypeAt(interpreter, L, 1);
         if (LuaApi.lua_type(L, 3) == LuaApi.TypeString)
         {
             string name = LuaApi.ToManagedString(L, 3)!;
-            if (type.Instances.TryGetValue(name, out BoundMember? member))
+            if (type.Instances.TryGetValue(name, out var member))
             {
                 return PushReadable(interpreter, L, member);
             }
@@ -66,11 +66,11 @@ internal static unsafe class BindingCallbacks
     /// <summary>newindex(type id, object, key, value): finds the setter, or assigns through the indexer.</summary>
     public static int NewIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        BoundType type = TypeAt(interpreter, L, 1);
+        var type = TypeAt(interpreter, L, 1);
         if (LuaApi.lua_type(L, 3) == LuaApi.TypeString)
         {
             string name = LuaApi.ToManagedString(L, 3)!;
-            if (type.Instances.TryGetValue(name, out BoundMember? member))
+            if (type.Instances.TryGetValue(name, out var member))
             {
                 switch (member)
                 {
@@ -103,9 +103,9 @@ internal static unsafe class BindingCallbacks
     /// <summary>sindex(type id, key): a static member, a constant or a nested type.</summary>
     public static int StaticIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        BoundType type = TypeAt(interpreter, L, 1);
+        var type = TypeAt(interpreter, L, 1);
         if (LuaApi.lua_type(L, 2) != LuaApi.TypeString ||
-            !type.Statics.TryGetValue(LuaApi.ToManagedString(L, 2)!, out BoundMember? member))
+            !type.Statics.TryGetValue(LuaApi.ToManagedString(L, 2)!, out var member))
         {
             return 0;
         }
@@ -115,9 +115,9 @@ internal static unsafe class BindingCallbacks
     /// <summary>snewindex(type id, key): the id of a writable static member, or an error.</summary>
     public static int StaticNewIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        BoundType type = TypeAt(interpreter, L, 1);
+        var type = TypeAt(interpreter, L, 1);
         string name = LuaApi.ToManagedString(L, 2) ?? LuaApi.TypeName(LuaApi.lua_type(L, 2));
-        if (type.Statics.TryGetValue(name, out BoundMember? member) && member is Accessor accessor)
+        if (type.Statics.TryGetValue(name, out var member) && member is Accessor accessor)
         {
             if (!accessor.CanWrite)
             {
@@ -133,7 +133,7 @@ internal static unsafe class BindingCallbacks
     /// <summary>typeinfo(type id) → constructor or nil, operator table or nil, display name.</summary>
     public static int TypeInfo(LuaInterpreter interpreter, IntPtr L)
     {
-        BoundType type = TypeAt(interpreter, L, 1);
+        var type = TypeAt(interpreter, L, 1);
         if (type.Constructor != null)
         {
             interpreter.PushGroup(L, type.Constructor);
@@ -145,7 +145,7 @@ internal static unsafe class BindingCallbacks
         if (type.Operators.Count > 0)
         {
             LuaApi.lua_createtable(L, 0, type.Operators.Count);
-            foreach ((string metamethod, MethodGroup group) in type.Operators)
+            foreach ((string metamethod, var group) in type.Operators)
             {
                 LuaApi.PushString(L, metamethod);
                 interpreter.PushGroup(L, group);
@@ -166,7 +166,7 @@ internal static unsafe class BindingCallbacks
         string path = LuaApi.ToManagedString(L, 1) ?? "";
         string key = LuaApi.ToManagedString(L, 2) ?? "";
         string full = path.Length == 0 ? key : path + "." + key;
-        BoundType? type = interpreter.Bindings.FindByPath(full);
+        var type = interpreter.Bindings.FindByPath(full);
         if (type != null)
         {
             LuaApi.lua_pushinteger(L, KindType);
@@ -229,7 +229,7 @@ internal static unsafe class BindingCallbacks
     /// <summary>listindex(list, key): 0-based elements, and Length / Count.</summary>
     public static int ListIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        IList list = ListAt(interpreter, L);
+        var list = ListAt(interpreter, L);
         if (LuaApi.lua_type(L, 2) == LuaApi.TypeNumber)
         {
             interpreter.PushObject(L, list[ListPosition(L, list)]);
@@ -248,13 +248,13 @@ internal static unsafe class BindingCallbacks
     /// <summary>listnewindex(list, index, value).</summary>
     public static int ListNewIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        IList list = ListAt(interpreter, L);
+        var list = ListAt(interpreter, L);
         if (LuaApi.lua_type(L, 2) != LuaApi.TypeNumber)
         {
             throw new LuaCallException($"a list is indexed by number, not by {LuaApi.TypeName(LuaApi.lua_type(L, 2))}");
         }
         int position = ListPosition(L, list);
-        Type element = ElementType(list.GetType());
+        var element = ElementType(list.GetType());
         list[position] = LuaRead.ValueOf(interpreter, L, 3, element,
             new ArgSite(LuaBindings.FriendlyName(list.GetType()) + "[]", 2, "value", element));
         return 0;
@@ -325,7 +325,7 @@ internal static unsafe class BindingCallbacks
         {
             return false;
         }
-        foreach (Overload o in group.Overloads)
+        foreach (var o in group.Overloads)
         {
             if (o.ArgTypes.Length > 0 && (o.ArgTypes[0] == typeof(string) || o.ArgTypes[0] == typeof(object)))
             {
@@ -342,7 +342,7 @@ internal static unsafe class BindingCallbacks
         {
             throw new LuaCallException("not a bound type");
         }
-        BoundType type = interpreter.Bindings.GetType((int)id);
+        var type = interpreter.Bindings.GetType((int)id);
         interpreter.Bindings.EnsureBuilt(type);
         return type;
     }
@@ -384,7 +384,7 @@ internal static unsafe class BindingCallbacks
         {
             return listType.GetElementType()!;
         }
-        foreach (Type i in listType.GetInterfaces())
+        foreach (var i in listType.GetInterfaces())
         {
             if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))
             {

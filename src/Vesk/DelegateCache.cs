@@ -18,26 +18,26 @@ internal sealed class DelegateCache(LuaInterpreter interpreter)
         // While a cached delegate lives, it holds a registry reference to its function, so the
         // function's address cannot be reused by another function.
         var key = (LuaApi.lua_topointer(L, index), delegateType);
-        if (_entries.TryGetValue(key, out WeakReference<Delegate>? weak) && weak.TryGetTarget(out Delegate? existing))
+        if (_entries.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
         {
             return existing;
         }
         var target = new LuaDelegateTarget(interpreter.NewFunctionReference(L, index));
-        Delegate created = DelegateFactory.Create(delegateType, target);
+        var created = DelegateFactory.Create(delegateType, target);
         _entries[key] = new WeakReference<Delegate>(created);
         return created;
     }
 
     public void Prune()
     {
-        foreach (KeyValuePair<(IntPtr, Type), WeakReference<Delegate>> entry in _entries)
+        foreach (var entry in _entries)
         {
             if (!entry.Value.TryGetTarget(out _))
             {
                 _dead.Add(entry.Key);
             }
         }
-        foreach ((IntPtr, Type) key in _dead)
+        foreach (var key in _dead)
         {
             _entries.Remove(key);
         }

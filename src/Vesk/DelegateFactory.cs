@@ -19,10 +19,10 @@ internal static class DelegateFactory
 
     private static Func<LuaDelegateTarget, Delegate> Build(Type delegateType)
     {
-        MethodInfo invoke = delegateType.GetMethod("Invoke")!;
-        ParameterInfo[] parameters = invoke.GetParameters();
-        Type result = invoke.ReturnType;
-        foreach (ParameterInfo p in parameters)
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters();
+        var result = invoke.ReturnType;
+        foreach (var p in parameters)
         {
             if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
             {
@@ -35,9 +35,9 @@ internal static class DelegateFactory
         if (parameters.Length <= 4)
         {
             string methodName = (result == typeof(void) ? "Action" : "Func") + parameters.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            MethodInfo method = typeof(LuaDelegateTarget).GetMethod(methodName)!;
+            var method = typeof(LuaDelegateTarget).GetMethod(methodName)!;
             var typeArguments = new List<Type>();
-            foreach (ParameterInfo p in parameters)
+            foreach (var p in parameters)
             {
                 typeArguments.Add(p.ParameterType);
             }
@@ -45,13 +45,13 @@ internal static class DelegateFactory
             {
                 typeArguments.Add(result);
             }
-            MethodInfo closed = typeArguments.Count == 0 ? method : method.MakeGenericMethod([.. typeArguments]);
+            var closed = typeArguments.Count == 0 ? method : method.MakeGenericMethod([.. typeArguments]);
             return target => Delegate.CreateDelegate(delegateType, target, closed);
         }
 
-        ParameterExpression targetParameter = Expression.Parameter(typeof(LuaDelegateTarget), "target");
+        var targetParameter = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         var arguments = new List<ParameterExpression>();
-        foreach (ParameterInfo p in parameters)
+        foreach (var p in parameters)
         {
             arguments.Add(Expression.Parameter(p.ParameterType, p.Name));
         }
@@ -61,7 +61,7 @@ internal static class DelegateFactory
         Expression body = result == typeof(void)
             ? Expression.Block(typeof(void), call)
             : result.IsValueType ? Expression.Unbox(call, result) : Expression.Convert(call, result);
-        LambdaExpression inner = Expression.Lambda(delegateType, body, arguments);
+        var inner = Expression.Lambda(delegateType, body, arguments);
         return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(
             Expression.Convert(inner, typeof(Delegate)), targetParameter).Compile();
     }

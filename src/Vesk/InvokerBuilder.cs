@@ -51,12 +51,12 @@ internal static class InvokerBuilder
         var byRefs = new List<ParameterExpression>();
         int index = overload.FirstArg;
         int position = 1;
-        foreach (ParameterInfo p in overload.Parameters)
+        foreach (var p in overload.Parameters)
         {
-            Type type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (p.ParameterType.IsByRef && p.IsOut)
             {
-                ParameterExpression output = Expression.Variable(type, p.Name);
+                var output = Expression.Variable(type, p.Name);
                 locals.Add(output);
                 byRefs.Add(output);
                 arguments.Add(output);
@@ -83,7 +83,7 @@ internal static class InvokerBuilder
             }
             if (p.ParameterType.IsByRef)
             {
-                ParameterExpression reference = Expression.Variable(type, p.Name);
+                var reference = Expression.Variable(type, p.Name);
                 locals.Add(reference);
                 if (!p.IsIn)
                 {
@@ -96,7 +96,7 @@ internal static class InvokerBuilder
             {
                 // Read into a local first so that arguments are read (and checked) left to right
                 // before anything runs.
-                ParameterExpression local = Expression.Variable(type, p.Name);
+                var local = Expression.Variable(type, p.Name);
                 locals.Add(local);
                 body.Add(Expression.Assign(local, value));
                 arguments.Add(local);
@@ -111,7 +111,7 @@ internal static class InvokerBuilder
             ConstructorInfo ctor => Expression.New(ctor, arguments),
             _ => Expression.Default(overload.DeclaringType),
         };
-        Type resultType = call.Type;
+        var resultType = call.Type;
         if (resultType == typeof(void))
         {
             body.Add(call);
@@ -120,7 +120,7 @@ internal static class InvokerBuilder
         {
             body.Add(Push(c, call, resultType));
         }
-        foreach (ParameterExpression reference in byRefs)
+        foreach (var reference in byRefs)
         {
             body.Add(Push(c, reference, reference.Type));
         }
@@ -131,7 +131,7 @@ internal static class InvokerBuilder
     public static Invoker BuildGetter(Accessor accessor)
     {
         var c = new Context();
-        Expression? instance = accessor.IsStatic
+        var instance = accessor.IsStatic
             ? null
             : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!));
         Expression value = accessor.Member switch
@@ -146,15 +146,15 @@ internal static class InvokerBuilder
     public static Invoker BuildSetter(Accessor accessor)
     {
         var c = new Context();
-        Expression? instance = accessor.IsStatic
+        var instance = accessor.IsStatic
             ? null
             : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!));
-        Type type = accessor.Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)accessor.Member).FieldType;
+        var type = accessor.Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)accessor.Member).FieldType;
         Expression target = accessor.Member is PropertyInfo property
             ? Expression.Property(instance, property)
             : Expression.Field(instance, (FieldInfo)accessor.Member);
         // The value is the third value on the stack: the setter is called as set(object, id, value).
-        Expression value = Read(c, type, 3, new ArgSite(accessor.Name, 1, "value", type));
+        var value = Read(c, type, 3, new ArgSite(accessor.Name, 1, "value", type));
         return c.Compile([], [Expression.Assign(target, value), Expression.Constant(0)]);
     }
 
@@ -177,18 +177,30 @@ internal static class InvokerBuilder
         }
         switch (Type.GetTypeCode(type))
         {
-            case TypeCode.Boolean: return Expression.Call(BooleanMethod, c.L, i, s);
-            case TypeCode.Double: return Expression.Call(NumberMethod, c.L, i, s);
-            case TypeCode.Single: return Expression.Convert(Expression.Call(NumberMethod, c.L, i, s), type);
-            case TypeCode.Int32: return Expression.Call(Int32Method, c.L, i, s);
-            case TypeCode.Int64: return Expression.Call(Int64Method, c.L, i, s);
-            case TypeCode.SByte: return Ranged(c, type, i, s, sbyte.MinValue, sbyte.MaxValue);
-            case TypeCode.Byte: return Ranged(c, type, i, s, byte.MinValue, byte.MaxValue);
-            case TypeCode.Int16: return Ranged(c, type, i, s, short.MinValue, short.MaxValue);
-            case TypeCode.UInt16: return Ranged(c, type, i, s, ushort.MinValue, ushort.MaxValue);
-            case TypeCode.Char: return Ranged(c, type, i, s, char.MinValue, char.MaxValue);
-            case TypeCode.UInt32: return Ranged(c, type, i, s, uint.MinValue, uint.MaxValue);
-            case TypeCode.String: return Expression.Call(StringMethod, c.L, i, s);
+            case TypeCode.Boolean:
+                return Expression.Call(BooleanMethod, c.L, i, s);
+            case TypeCode.Double:
+                return Expression.Call(NumberMethod, c.L, i, s);
+            case TypeCode.Single:
+                return Expression.Convert(Expression.Call(NumberMethod, c.L, i, s), type);
+            case TypeCode.Int32:
+                return Expression.Call(Int32Method, c.L, i, s);
+            case TypeCode.Int64:
+                return Expression.Call(Int64Method, c.L, i, s);
+            case TypeCode.SByte:
+                return Ranged(c, type, i, s, sbyte.MinValue, sbyte.MaxValue);
+            case TypeCode.Byte:
+                return Ranged(c, type, i, s, byte.MinValue, byte.MaxValue);
+            case TypeCode.Int16:
+                return Ranged(c, type, i, s, short.MinValue, short.MaxValue);
+            case TypeCode.UInt16:
+                return Ranged(c, type, i, s, ushort.MinValue, ushort.MaxValue);
+            case TypeCode.Char:
+                return Ranged(c, type, i, s, char.MinValue, char.MaxValue);
+            case TypeCode.UInt32:
+                return Ranged(c, type, i, s, uint.MinValue, uint.MaxValue);
+            case TypeCode.String:
+                return Expression.Call(StringMethod, c.L, i, s);
         }
         Expression value = Expression.Call(ValueMethod, c.Interpreter, c.L, i, s);
         return type.IsValueType ? Expression.Unbox(value, type) : Expression.Convert(value, type);
@@ -237,7 +249,7 @@ internal static class InvokerBuilder
         {
             return Expression.Default(type);
         }
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target.IsEnum)
         {
             value = Enum.ToObject(target, value);

@@ -44,7 +44,7 @@ public sealed class LuaBindings
             {
                 return this;
             }
-            foreach (Type type in assembly.GetExportedTypes())
+            foreach (var type in assembly.GetExportedTypes())
             {
                 if (type.IsNested || IsExcluded(type))
                 {
@@ -134,7 +134,7 @@ public sealed class LuaBindings
     {
         lock (_sync)
         {
-            if (_shapes.TryGetValue(runtimeType, out TypeShape shape))
+            if (_shapes.TryGetValue(runtimeType, out var shape))
             {
                 return shape;
             }
@@ -204,9 +204,9 @@ public sealed class LuaBindings
 
     private TypeShape ComputeShape(Type runtimeType)
     {
-        for (Type? t = runtimeType; t != null; t = t.BaseType)
+        for (var t = runtimeType; t != null; t = t.BaseType)
         {
-            if (_byType.TryGetValue(t, out BoundType? bound))
+            if (_byType.TryGetValue(t, out var bound))
             {
                 return new TypeShape(TypeShapeKind.Bound, bound);
             }
@@ -220,9 +220,9 @@ public sealed class LuaBindings
             }
         }
         // A non-public class handed out through a bound interface is used through that interface.
-        foreach (Type implemented in runtimeType.GetInterfaces())
+        foreach (var implemented in runtimeType.GetInterfaces())
         {
-            if (_byType.TryGetValue(implemented, out BoundType? contract))
+            if (_byType.TryGetValue(implemented, out var contract))
             {
                 return new TypeShape(TypeShapeKind.Bound, contract);
             }
@@ -241,7 +241,7 @@ public sealed class LuaBindings
         _byType.Add(type, bound);
         _byPath[path] = bound;
         AddNamespaces(path);
-        foreach (Type nested in type.GetNestedTypes(BindingFlags.Public))
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
         {
             if (IsExcluded(nested) || _byType.ContainsKey(nested))
             {

@@ -14,7 +14,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Action0()
     {
-        if (Interpreter.BeginCall(Function, out CallFrame frame))
+        if (Interpreter.BeginCall(Function, out var frame))
         {
             Interpreter.EndDelegateCall(frame, 0);
         }
@@ -22,7 +22,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Action1<T1>(T1 a1)
     {
-        if (Interpreter.BeginCall(Function, out CallFrame frame))
+        if (Interpreter.BeginCall(Function, out var frame))
         {
             try
             {
@@ -39,7 +39,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Action2<T1, T2>(T1 a1, T2 a2)
     {
-        if (Interpreter.BeginCall(Function, out CallFrame frame))
+        if (Interpreter.BeginCall(Function, out var frame))
         {
             try
             {
@@ -57,7 +57,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Action3<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        if (Interpreter.BeginCall(Function, out CallFrame frame))
+        if (Interpreter.BeginCall(Function, out var frame))
         {
             try
             {
@@ -76,7 +76,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public void Action4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (Interpreter.BeginCall(Function, out CallFrame frame))
+        if (Interpreter.BeginCall(Function, out var frame))
         {
             try
             {
@@ -95,11 +95,11 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     }
 
     public TResult Func0<TResult>() =>
-        Interpreter.BeginCall(Function, out CallFrame frame) ? Interpreter.EndDelegateCall<TResult>(frame, 0) : default!;
+        Interpreter.BeginCall(Function, out var frame) ? Interpreter.EndDelegateCall<TResult>(frame, 0) : default!;
 
     public TResult Func1<T1, TResult>(T1 a1)
     {
-        if (!Interpreter.BeginCall(Function, out CallFrame frame))
+        if (!Interpreter.BeginCall(Function, out var frame))
         {
             return default!;
         }
@@ -117,7 +117,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public TResult Func2<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        if (!Interpreter.BeginCall(Function, out CallFrame frame))
+        if (!Interpreter.BeginCall(Function, out var frame))
         {
             return default!;
         }
@@ -136,7 +136,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public TResult Func3<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        if (!Interpreter.BeginCall(Function, out CallFrame frame))
+        if (!Interpreter.BeginCall(Function, out var frame))
         {
             return default!;
         }
@@ -156,7 +156,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
 
     public TResult Func4<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (!Interpreter.BeginCall(Function, out CallFrame frame))
+        if (!Interpreter.BeginCall(Function, out var frame))
         {
             return default!;
         }

@@ -15,7 +15,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function without arguments; false when it raised an error or the call was refused (both logged).</summary>
     public bool Call()
     {
-        if (!Interpreter.BeginCall(this, out CallFrame frame))
+        if (!Interpreter.BeginCall(this, out var frame))
         {
             return false;
         }
@@ -25,7 +25,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function with one argument; see <see cref="Call()"/>.</summary>
     public bool Call<T1>(T1 arg1)
     {
-        if (!Interpreter.BeginCall(this, out CallFrame frame))
+        if (!Interpreter.BeginCall(this, out var frame))
         {
             return false;
         }
@@ -44,7 +44,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function with two arguments; see <see cref="Call()"/>.</summary>
     public bool Call<T1, T2>(T1 arg1, T2 arg2)
     {
-        if (!Interpreter.BeginCall(this, out CallFrame frame))
+        if (!Interpreter.BeginCall(this, out var frame))
         {
             return false;
         }
@@ -64,7 +64,7 @@ public sealed class LuaFunction : LuaReference
     /// <summary>Calls the function with three arguments; see <see cref="Call()"/>.</summary>
     public bool Call<T1, T2, T3>(T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!Interpreter.BeginCall(this, out CallFrame frame))
+        if (!Interpreter.BeginCall(this, out var frame))
         {
             return false;
         }

@@ -199,7 +199,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         {
             CheckOwner(environment);
         }
-        CallFrame frame = OpenFrame();
+        var frame = OpenFrame();
         IntPtr L = frame.State;
         if (LuaApi.LoadText(L, code, chunkName) != 0)
         {
@@ -282,7 +282,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
             CloseFrame(frame);
             return true;
         }
-        LuaScriptException error = ErrorFromTop(frame.State);
+        var error = ErrorFromTop(frame.State);
         CloseFrame(frame);
         EngineLog.LogException(error);
         return false;
@@ -296,7 +296,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         int status = LuaApi.PCall(frame.State, argumentCount, 0, frame.ErrorHandler);
         if (status != 0)
         {
-            LuaScriptException error = ErrorFromTop(frame.State);
+            var error = ErrorFromTop(frame.State);
             CloseFrame(frame);
             throw error;
         }
@@ -309,7 +309,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         int status = LuaApi.PCall(L, argumentCount, 1, frame.ErrorHandler);
         if (status != 0)
         {
-            LuaScriptException error = ErrorFromTop(L);
+            var error = ErrorFromTop(L);
             CloseFrame(frame);
             throw error;
         }
@@ -333,7 +333,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     internal object?[] Invoke(LuaFunction function, object?[] args)
     {
-        if (!BeginCall(function, out CallFrame frame))
+        if (!BeginCall(function, out var frame))
         {
             return [];
         }
@@ -412,7 +412,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     /// <summary>Calls a helper of the runtime chunk with up to three arguments, protected.</summary>
     private object?[] CallHelper(int helperRef, int argumentCount, object? a1, object? a2, object? a3)
     {
-        CallFrame frame = OpenFrame();
+        var frame = OpenFrame();
         IntPtr L = frame.State;
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, helperRef);
         try
@@ -446,12 +446,12 @@ public sealed unsafe class LuaInterpreter : IDisposable
         int status = LuaApi.PCall(L, argumentCount, LuaApi.MultipleResults, frame.ErrorHandler);
         if (status != 0)
         {
-            LuaScriptException error = ErrorFromTop(L);
+            var error = ErrorFromTop(L);
             CloseFrame(frame);
             throw error;
         }
         int top = LuaApi.lua_gettop(L);
-        var results = new object?[top - functionIndex + 1];
+        object?[] results = new object?[top - functionIndex + 1];
         for (int i = 0; i < results.Length; i++)
         {
             results[i] = ToObject(L, functionIndex + i);
@@ -590,7 +590,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     internal static LuaInterpreter? FromSlot(int slot)
     {
-        LuaInterpreter?[] slots = _slots;
+        var slots = _slots;
         return (uint)slot < (uint)slots.Length ? slots[slot] : null;
     }
 
@@ -717,7 +717,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     internal int SearchLoaders(IntPtr L)
     {
         string name = LuaApi.ToManagedString(L, 1) ?? "";
-        foreach (ScriptLoader loader in _loaders.ToArray())
+        foreach (var loader in _loaders.ToArray())
         {
             string chunkName = name;
             byte[]? bytes;
@@ -829,7 +829,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     private void PushUserData(IntPtr L, object value)
     {
-        Type type = value.GetType();
+        var type = value.GetType();
         bool byIdentity = !type.IsValueType;
         // The registry slots read here are checked for their type before raw table use: a script
         // can overwrite them (debug.getregistry), and raw access to a non-table corrupts memory.
@@ -874,7 +874,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         {
             return reference;
         }
-        TypeShape shape = Bindings.ShapeOf(runtimeType);
+        var shape = Bindings.ShapeOf(runtimeType);
         switch (shape.Kind)
         {
             case TypeShapeKind.List:
@@ -1016,7 +1016,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         {
             return value;
         }
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target.IsEnum)
         {
             return Enum.ToObject(target, value);

@@ -105,9 +105,9 @@ internal static unsafe class LuaRead
 
     public static Array ParamsArray(LuaInterpreter interpreter, IntPtr L, int first, int argc, ArgSite site)
     {
-        Type element = site.Type;
+        var element = site.Type;
         int count = Math.Max(0, argc - first + 1);
-        Array array = Array.CreateInstance(element, count);
+        var array = Array.CreateInstance(element, count);
         for (int i = 0; i < count; i++)
         {
             array.SetValue(ValueOf(interpreter, L, first + i, element, site), i);
@@ -126,27 +126,41 @@ internal static unsafe class LuaRead
         {
             return null;
         }
-        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        var t = Nullable.GetUnderlyingType(type) ?? type;
         if (t.IsEnum)
         {
             return Enum.ToObject(t, EnumValue(L, index, site, t));
         }
         switch (Type.GetTypeCode(t))
         {
-            case TypeCode.Boolean: return Boolean(L, index, site);
-            case TypeCode.String: return String(L, index, site);
-            case TypeCode.Char: return (char)Integer(L, index, site, char.MinValue, char.MaxValue);
-            case TypeCode.SByte: return (sbyte)Integer(L, index, site, sbyte.MinValue, sbyte.MaxValue);
-            case TypeCode.Byte: return (byte)Integer(L, index, site, byte.MinValue, byte.MaxValue);
-            case TypeCode.Int16: return (short)Integer(L, index, site, short.MinValue, short.MaxValue);
-            case TypeCode.UInt16: return (ushort)Integer(L, index, site, ushort.MinValue, ushort.MaxValue);
-            case TypeCode.Int32: return (int)Integer(L, index, site, int.MinValue, int.MaxValue);
-            case TypeCode.UInt32: return (uint)Integer(L, index, site, uint.MinValue, uint.MaxValue);
-            case TypeCode.Int64: return Int64(L, index, site);
-            case TypeCode.UInt64: return (ulong)Integer(L, index, site, 0, long.MaxValue);
-            case TypeCode.Single: return (float)Number(L, index, site);
-            case TypeCode.Double: return Number(L, index, site);
-            case TypeCode.Decimal: return (decimal)Number(L, index, site);
+            case TypeCode.Boolean:
+                return Boolean(L, index, site);
+            case TypeCode.String:
+                return String(L, index, site);
+            case TypeCode.Char:
+                return (char)Integer(L, index, site, char.MinValue, char.MaxValue);
+            case TypeCode.SByte:
+                return (sbyte)Integer(L, index, site, sbyte.MinValue, sbyte.MaxValue);
+            case TypeCode.Byte:
+                return (byte)Integer(L, index, site, byte.MinValue, byte.MaxValue);
+            case TypeCode.Int16:
+                return (short)Integer(L, index, site, short.MinValue, short.MaxValue);
+            case TypeCode.UInt16:
+                return (ushort)Integer(L, index, site, ushort.MinValue, ushort.MaxValue);
+            case TypeCode.Int32:
+                return (int)Integer(L, index, site, int.MinValue, int.MaxValue);
+            case TypeCode.UInt32:
+                return (uint)Integer(L, index, site, uint.MinValue, uint.MaxValue);
+            case TypeCode.Int64:
+                return Int64(L, index, site);
+            case TypeCode.UInt64:
+                return (ulong)Integer(L, index, site, 0, long.MaxValue);
+            case TypeCode.Single:
+                return (float)Number(L, index, site);
+            case TypeCode.Double:
+                return Number(L, index, site);
+            case TypeCode.Decimal:
+                return (decimal)Number(L, index, site);
         }
         if (t == typeof(LuaTable))
         {
@@ -208,8 +222,8 @@ internal static unsafe class LuaRead
         {
             return luaType == LuaApi.TypeNone ? 0 : 1;
         }
-        Type? underlying = Nullable.GetUnderlyingType(type);
-        Type t = underlying ?? type;
+        var underlying = Nullable.GetUnderlyingType(type);
+        var t = underlying ?? type;
         switch (luaType)
         {
             case LuaApi.TypeNil:
@@ -274,7 +288,7 @@ internal static unsafe class LuaRead
     private static Array ArrayFromTable(LuaInterpreter interpreter, IntPtr L, int index, Type element, ArgSite site)
     {
         int count = checked((int)LuaApi.lua_rawlen(L, index));
-        Array array = Array.CreateInstance(element, count);
+        var array = Array.CreateInstance(element, count);
         LuaApi.lua_checkstack(L, 2);
         for (int i = 0; i < count; i++)
         {

@@ -27,11 +27,11 @@ internal static class MemberTableBuilder
 
     public static void Build(LuaBindings bindings, BoundType bound)
     {
-        Type type = bound.Type;
+        var type = bound.Type;
         if (type.IsEnum)
         {
-            Type underlying = Enum.GetUnderlyingType(type);
-            foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+            var underlying = Enum.GetUnderlyingType(type);
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
             {
                 object raw = Convert.ChangeType(f.GetRawConstantValue()!, underlying, System.Globalization.CultureInfo.InvariantCulture);
                 long value = underlying == typeof(ulong) ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture);
@@ -48,9 +48,9 @@ internal static class MemberTableBuilder
         AddAccessors(bindings, bound, type.GetProperties(InstanceFlags), type.GetFields(InstanceFlags), bound.Instances, isStatic: false);
         AddIndexers(bindings, bound, type.GetProperties(InstanceFlags));
 
-        foreach (Type nested in type.GetNestedTypes(BindingFlags.Public))
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
         {
-            BoundType? nestedBound = bindings.FindLocked(nested);
+            var nestedBound = bindings.FindLocked(nested);
             if (nestedBound != null && !bound.Statics.ContainsKey(nested.Name))
             {
                 bound.Statics[nested.Name] = new NestedTypeMember(nestedBound);
@@ -60,7 +60,7 @@ internal static class MemberTableBuilder
         if (!type.IsAbstract && !isDelegate)
         {
             var overloads = new List<Overload>();
-            foreach (ConstructorInfo ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
+            foreach (var ctor in type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (IsCallable(ctor))
                 {
@@ -84,7 +84,7 @@ internal static class MemberTableBuilder
     {
         var byName = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
         var operators = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
-        foreach (MethodInfo m in methods)
+        foreach (var m in methods)
         {
             if (!IsVisible(bindings, m) || !IsCallable(m) || m.IsGenericMethodDefinition)
             {
@@ -106,11 +106,11 @@ internal static class MemberTableBuilder
             }
             Collect(byName, m.Name, m);
         }
-        foreach ((string name, List<MethodInfo> list) in byName)
+        foreach ((string name, var list) in byName)
         {
             table[name] = bindings.AddGroup(bound.DisplayName + "." + name, MakeOverloads(bound, list), isInstance);
         }
-        foreach ((string metamethod, List<MethodInfo> list) in operators)
+        foreach ((string metamethod, var list) in operators)
         {
             bound.Operators[metamethod] = bindings.AddGroup(bound.DisplayName + "." + list[0].Name, MakeOverloads(bound, list), false);
         }
@@ -123,7 +123,7 @@ internal static class MemberTableBuilder
         methods.Sort((a, b) => Depth(b.DeclaringType!) - Depth(a.DeclaringType!));
         var kept = new List<Overload>();
         var signatures = new HashSet<string>(StringComparer.Ordinal);
-        foreach (MethodInfo m in methods)
+        foreach (var m in methods)
         {
             var overload = new Overload(bound.DisplayName + "." + m.Name, m, m.DeclaringType!);
             if (signatures.Add(overload.Signature))
@@ -138,7 +138,7 @@ internal static class MemberTableBuilder
         Dictionary<string, BoundMember> table, bool isStatic)
     {
         var chosen = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
-        foreach (PropertyInfo p in properties)
+        foreach (var p in properties)
         {
             if (p.GetIndexParameters().Length > 0 || !IsVisible(bindings, p) || !IsUsableType(p.PropertyType))
             {
@@ -146,7 +146,7 @@ internal static class MemberTableBuilder
             }
             Keep(chosen, p);
         }
-        foreach (FieldInfo f in fields)
+        foreach (var f in fields)
         {
             if (!IsVisible(bindings, f) || !IsUsableType(f.FieldType))
             {
@@ -162,7 +162,7 @@ internal static class MemberTableBuilder
             }
             Keep(chosen, f);
         }
-        foreach ((string name, MemberInfo member) in chosen)
+        foreach ((string name, var member) in chosen)
         {
             if (!table.ContainsKey(name))
             {
@@ -175,7 +175,7 @@ internal static class MemberTableBuilder
     {
         var getters = new List<MethodInfo>();
         var setters = new List<MethodInfo>();
-        foreach (PropertyInfo p in properties)
+        foreach (var p in properties)
         {
             if (p.GetIndexParameters().Length != 1 || !IsVisible(bindings, p) || !IsUsableType(p.PropertyType))
             {
@@ -202,7 +202,7 @@ internal static class MemberTableBuilder
 
     private static void Keep(Dictionary<string, MemberInfo> chosen, MemberInfo member)
     {
-        if (!chosen.TryGetValue(member.Name, out MemberInfo? existing) || Depth(member.DeclaringType!) > Depth(existing.DeclaringType!))
+        if (!chosen.TryGetValue(member.Name, out var existing) || Depth(member.DeclaringType!) > Depth(existing.DeclaringType!))
         {
             chosen[member.Name] = member;
         }
@@ -210,7 +210,7 @@ internal static class MemberTableBuilder
 
     private static void Collect(Dictionary<string, List<MethodInfo>> groups, string key, MethodInfo method)
     {
-        if (!groups.TryGetValue(key, out List<MethodInfo>? list))
+        if (!groups.TryGetValue(key, out var list))
         {
             groups[key] = list = [];
         }
@@ -232,9 +232,9 @@ internal static class MemberTableBuilder
         {
             return false;
         }
-        foreach (ParameterInfo p in method.GetParameters())
+        foreach (var p in method.GetParameters())
         {
-            Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
             if (!IsUsableType(t))
             {
                 return false;
@@ -248,7 +248,7 @@ internal static class MemberTableBuilder
     private static int Depth(Type t)
     {
         int depth = 0;
-        for (Type? b = t.BaseType; b != null; b = b.BaseType)
+        for (var b = t.BaseType; b != null; b = b.BaseType)
         {
             depth++;
         }

@@ -24,8 +24,8 @@ internal sealed class MethodGroup(int id, string name, Overload[] overloads, boo
     public int Invoke(LuaInterpreter interpreter, IntPtr L)
     {
         int argc = LuaApi.lua_gettop(L);
-        Overload[] overloads = Overloads;
-        Overload chosen = overloads.Length == 1 ? overloads[0] : Select(interpreter, L, argc);
+        var overloads = Overloads;
+        var chosen = overloads.Length == 1 ? overloads[0] : Select(interpreter, L, argc);
         return chosen.Invoker(interpreter, L, argc);
     }
 
@@ -38,7 +38,7 @@ internal sealed class MethodGroup(int id, string name, Overload[] overloads, boo
         }
         Overload? best = null;
         int bestScore = -1;
-        foreach (Overload o in Overloads)
+        foreach (var o in Overloads)
         {
             int given = argc - o.FirstArg + 1;
             if (given < o.MinArgs || given > o.MaxArgs)
@@ -48,7 +48,7 @@ internal sealed class MethodGroup(int id, string name, Overload[] overloads, boo
             int score = o.IsInstance ? LuaRead.Score(interpreter, L, 1, o.DeclaringType) : 1;
             for (int i = 0; score > 0 && i < given; i++)
             {
-                Type t = i < o.ArgTypes.Length ? o.ArgTypes[i] : o.ParamsElement!;
+                var t = i < o.ArgTypes.Length ? o.ArgTypes[i] : o.ParamsElement!;
                 int s = LuaRead.Score(interpreter, L, o.FirstArg + i, t);
                 score = s == 0 ? 0 : score + s;
             }

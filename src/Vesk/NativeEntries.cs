@@ -17,7 +17,7 @@ internal static unsafe class NativeEntries
     public static int CallGroup(IntPtr L)
     {
         long key = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
-        LuaInterpreter? interpreter = LuaInterpreter.FromSlot((int)(key >> 32));
+        var interpreter = LuaInterpreter.FromSlot((int)(key >> 32));
         if (interpreter == null || !interpreter.Owns(L))
         {
             return 0;
@@ -114,7 +114,7 @@ internal static unsafe class NativeEntries
     private static int Run(IntPtr L, delegate*<LuaInterpreter, IntPtr, int> body)
     {
         long slot = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
-        LuaInterpreter? interpreter = slot is > 0 and <= int.MaxValue ? LuaInterpreter.FromSlot((int)slot) : null;
+        var interpreter = slot is > 0 and <= int.MaxValue ? LuaInterpreter.FromSlot((int)slot) : null;
         if (interpreter == null || !interpreter.Owns(L))
         {
             return 0;

@@ -19,9 +19,9 @@ internal sealed class Overload
         var argTypes = new List<Type>();
         int required = 0;
         int results = method is MethodInfo m && m.ReturnType != typeof(void) || method is ConstructorInfo || method == null ? 1 : 0;
-        foreach (ParameterInfo p in Parameters)
+        foreach (var p in Parameters)
         {
-            Type t = p.ParameterType;
+            var t = p.ParameterType;
             if (t.IsByRef)
             {
                 if (p.IsOut)
@@ -92,9 +92,9 @@ internal sealed class Overload
     {
         string name = Method is ConstructorInfo || Method == null ? DeclaringType.Name : Method.Name;
         var parts = new List<string>();
-        foreach (ParameterInfo p in Parameters)
+        foreach (var p in Parameters)
         {
-            Type t = p.ParameterType;
+            var t = p.ParameterType;
             string prefix = t.IsByRef ? (p.IsOut ? "out " : p.IsIn ? "in " : "ref ") : IsParamsArray(p) ? "params " : "";
             parts.Add(prefix + LuaBindings.FriendlyName(t.IsByRef ? t.GetElementType()! : t));
         }

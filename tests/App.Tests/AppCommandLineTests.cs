@@ -11,7 +11,7 @@ public class AppCommandLineTests
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png" }, 60, "out.png", 60)]
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png", "--screenshot-frame", "10" }, 60, "out.png", 10)]
     [InlineData(new[] { "--screenshot", "a b/out.png" }, null, "a b/out.png", 1)]
-    public void Options_fill_the_launch_options(string[] arguments, int? frames, string? screenshot, int screenshotFrame)
+    public void OptionsFillTheLaunchOptions(string[] arguments, int? frames, string? screenshot, int screenshotFrame)
     {
         LaunchOptions? seen = null;
 
@@ -33,7 +33,7 @@ public class AppCommandLineTests
     [InlineData(new[] { "--platform", "Android", "AppConfig:e30=:", "AppConfig:second" }, PlatformProfile.Android, null, new[] { "AppConfig:e30=:", "AppConfig:second" })]
     [InlineData(new[] { "--platform", "windowsplayer", "--data", "d", "AppConfig:e30=\"" }, PlatformProfile.WindowsPlayer, "d", new[] { "AppConfig:e30=\"" })]
     [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/1.2", "AppConfig:e30=" }, PlatformProfile.OtherPlayer, null, new[] { "AppConfig:e30=" }, "http://127.0.0.1:8080/1.2")]
-    public void Platform_data_folder_update_server_and_launch_configuration_arguments_are_passed_through(
+    public void PlatformDataFolderUpdateServerAndLaunchConfigurationArgumentsArePassedThrough(
         string[] arguments, PlatformProfile platform, string? data, string[] launchArguments, string? updateServer = null)
     {
         LaunchOptions? seen = null;
@@ -63,7 +63,7 @@ public class AppCommandLineTests
     [InlineData(new[] { "--update-server", "127.0.0.1:8080/1.2" }, "--update-server takes an http or https address")]
     [InlineData(new[] { "--update-server", "ftp://127.0.0.1/1.2" }, "--update-server takes an http or https address")]
     [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/" }, "--update-server takes an http or https address")]
-    public void Bad_options_are_refused_before_anything_runs(string[] arguments, string message)
+    public void BadOptionsAreRefusedBeforeAnythingRuns(string[] arguments, string message)
     {
         bool ran = false;
 

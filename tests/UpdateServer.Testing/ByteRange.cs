@@ -10,32 +10,53 @@ internal readonly record struct ByteRange(long? First, long? Last)
     {
         range = default;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
             return false;
-        var spec = header[6..].Trim();
+        }
+
+        string spec = header[6..].Trim();
         if (spec.Contains(','))
+        {
             return false;
-        var dash = spec.IndexOf('-');
+        }
+
+        int dash = spec.IndexOf('-');
         if (dash < 0)
+        {
             return false;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        }
+
+        string first = spec[..dash].Trim();
+        string last = spec[(dash + 1)..].Trim();
         long? a = null, b = null;
         if (first.Length > 0)
         {
-            if (!long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            if (!long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out long value))
+            {
                 return false;
+            }
+
             a = value;
         }
         if (last.Length > 0)
         {
-            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out long value))
+            {
                 return false;
+            }
+
             b = value;
         }
         if (a == null && b == null)
+        {
             return false;
+        }
+
         if (a != null && b != null && b < a)
+        {
             return false;
+        }
+
         range = new ByteRange(a, b);
         return true;
     }
@@ -46,11 +67,11 @@ internal readonly record struct ByteRange(long? First, long? Last)
         if (First is { } a)
         {
             start = a;
-            var end = Last is { } b ? Math.Min(b, length - 1) : length - 1;
+            long end = Last is { } b ? Math.Min(b, length - 1) : length - 1;
             count = end - start + 1;
             return a < length;
         }
-        var suffix = Math.Min(Last!.Value, length);
+        long suffix = Math.Min(Last!.Value, length);
         start = length - suffix;
         count = suffix;
         return suffix > 0;

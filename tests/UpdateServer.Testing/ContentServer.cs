@@ -44,7 +44,10 @@ public sealed class ContentServer : IDisposable
     public static ContentServer Start(string root, int port = 0)
     {
         if (!Directory.Exists(root))
+        {
             throw new DirectoryNotFoundException("The folder to serve does not exist: " + root);
+        }
+
         return new ContentServer(root, port);
     }
 
@@ -71,7 +74,7 @@ public sealed class ContentServer : IDisposable
     /// <summary>Scripts a fault for one path ("/a/b.txt"); it replaces an earlier one for the same path.</summary>
     public void SetFault(string path, ServerFault fault)
     {
-        var key = NormaliseKey(path);
+        string key = NormaliseKey(path);
         _faults[key] = fault;
         _requestCounts.TryRemove(key, out _);
     }
@@ -94,21 +97,25 @@ public sealed class ContentServer : IDisposable
         get
         {
             lock (_log)
+            {
                 return _log.ToArray();
+            }
         }
     }
 
     /// <summary>The logged requests for one path.</summary>
     public IReadOnlyList<ServedRequest> RequestsFor(string path)
     {
-        var key = NormaliseKey(path);
+        string key = NormaliseKey(path);
         var found = new List<ServedRequest>();
         lock (_log)
         {
             foreach (var request in _log)
             {
                 if (request.Path == key)
+                {
                     found.Add(request);
+                }
             }
         }
         return found;
@@ -117,19 +124,28 @@ public sealed class ContentServer : IDisposable
     public void ClearLog()
     {
         lock (_log)
+        {
             _log.Clear();
+        }
+
         Volatile.Write(ref _maxInFlight, Volatile.Read(ref _inFlight));
     }
 
     public void Dispose()
     {
         if (_stopping.IsCancellationRequested)
+        {
             return;
+        }
+
         _stopping.Cancel();
         _listener.Stop();
         ReleaseStalls();
         foreach (var socket in _connections.Keys)
+        {
             Abort(socket);
+        }
+
         try
         {
             _acceptLoop.Wait(TimeSpan.FromSeconds(5));
@@ -169,30 +185,38 @@ public sealed class ContentServer : IDisposable
 
     private async Task ServeConnectionAsync(Socket socket)
     {
-        var head = ArrayPool<byte>.Shared.Rent(MaxHeadBytes);
+        byte[] head = ArrayPool<byte>.Shared.Rent(MaxHeadBytes);
         try
         {
             await using var stream = new NetworkStream(socket, ownsSocket: false);
-            var have = 0;
+            int have = 0;
             while (!_stopping.IsCancellationRequested)
             {
                 int end;
                 while ((end = FindHeadEnd(head, have)) < 0)
                 {
                     if (have == head.Length)
+                    {
                         return;
-                    var read = await stream.ReadAsync(head.AsMemory(have), _stopping.Token).ConfigureAwait(false);
+                    }
+
+                    int read = await stream.ReadAsync(head.AsMemory(have), _stopping.Token).ConfigureAwait(false);
                     if (read == 0)
+                    {
                         return;
+                    }
+
                     have += read;
                 }
                 var request = RequestHead.Parse(Encoding.ASCII.GetString(head, 0, end));
                 // Keep whatever followed the head (a pipelined request) for the next round.
-                var consumed = end + 4;
+                int consumed = end + 4;
                 have -= consumed;
                 Buffer.BlockCopy(head, consumed, head, 0, have);
                 if (!await AnswerAsync(socket, stream, request).ConfigureAwait(false))
+                {
                     return;
+                }
             }
         }
         catch (Exception)
@@ -209,10 +233,12 @@ public sealed class ContentServer : IDisposable
 
     private static int FindHeadEnd(byte[] buffer, int length)
     {
-        for (var i = 0; i + 3 < length; i++)
+        for (int i = 0; i + 3 < length; i++)
         {
             if (buffer[i] == '\r' && buffer[i + 1] == '\n' && buffer[i + 2] == '\r' && buffer[i + 3] == '\n')
+            {
                 return i;
+            }
         }
         return -1;
     }
@@ -221,7 +247,7 @@ public sealed class ContentServer : IDisposable
     private async Task<bool> AnswerAsync(Socket socket, NetworkStream stream, RequestHead? request)
     {
         var arrived = _clock.Elapsed;
-        var inFlight = Interlocked.Increment(ref _inFlight);
+        int inFlight = Interlocked.Increment(ref _inFlight);
         UpdateMax(inFlight);
         try
         {
@@ -231,8 +257,8 @@ public sealed class ContentServer : IDisposable
                 Record(new ServedRequest("?", "?", null, arrived, inFlight, 400));
                 return false;
             }
-            var keepAlive = request.KeepAlive;
-            var headOnly = request.Method == "HEAD";
+            bool keepAlive = request.KeepAlive;
+            bool headOnly = request.Method == "HEAD";
             if (request.Method != "GET" && !headOnly)
             {
                 Record(request, arrived, inFlight, 405);
@@ -241,7 +267,7 @@ public sealed class ContentServer : IDisposable
             }
 
             var fault = _faults.TryGetValue(request.Path, out var own) ? own : DefaultFault;
-            var count = _requestCounts.AddOrUpdate(request.Path, 1, static (_, n) => n + 1);
+            int count = _requestCounts.AddOrUpdate(request.Path, 1, static (_, n) => n + 1);
             if (fault is { Status: { } forced })
             {
                 Record(request, arrived, inFlight, forced);
@@ -257,7 +283,7 @@ public sealed class ContentServer : IDisposable
                 return keepAlive;
             }
 
-            var file = ResolveFile(request.Path);
+            string? file = ResolveFile(request.Path);
             if (file == null)
             {
                 Record(request, arrived, inFlight, 404);
@@ -267,17 +293,17 @@ public sealed class ContentServer : IDisposable
 
             await using var content = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
                 1, FileOptions.Asynchronous);
-            var length = content.Length;
+            long length = content.Length;
             long start = 0;
-            var count64 = length;
-            var status = 200;
-            var useRange = request.Range != null && fault is not { IgnoreRange: true };
+            long count64 = length;
+            int status = 200;
+            bool useRange = request.Range != null && fault is not { IgnoreRange: true };
             if (useRange && ByteRange.TryParse(request.Range!, out var range))
             {
                 if (!range.Resolve(length, out start, out count64))
                 {
                     Record(request, arrived, inFlight, 416);
-                    var header = "Content-Range: bytes */" + length.ToString(CultureInfo.InvariantCulture) + "\r\n";
+                    string header = "Content-Range: bytes */" + length.ToString(CultureInfo.InvariantCulture) + "\r\n";
                     await WriteTextAsync(stream, 416, "range not satisfiable", keepAlive, headOnly, header).ConfigureAwait(false);
                     return keepAlive;
                 }
@@ -291,12 +317,17 @@ public sealed class ContentServer : IDisposable
             head.Append("Accept-Ranges: bytes\r\n");
             head.Append("Content-Length: ").Append(count64).Append("\r\n");
             if (status == 206)
+            {
                 head.Append("Content-Range: bytes ").Append(start).Append('-').Append(start + count64 - 1).Append('/').Append(length).Append("\r\n");
+            }
+
             head.Append(keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n");
             head.Append("\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stopping.Token).ConfigureAwait(false);
             if (headOnly)
+            {
                 return keepAlive;
+            }
 
             if (fault is { StallAfterHeaders: true })
             {
@@ -305,7 +336,7 @@ public sealed class ContentServer : IDisposable
                 return false;
             }
 
-            var limit = fault?.CutAfterBytes is { } cut ? Math.Min(cut, count64) : count64;
+            long limit = fault?.CutAfterBytes is { } cut ? Math.Min(cut, count64) : count64;
             await SendBodyAsync(stream, content, start, limit, fault?.BytesPerSecond).ConfigureAwait(false);
             if (limit < count64)
             {
@@ -322,11 +353,11 @@ public sealed class ContentServer : IDisposable
 
     private async Task SendBodyAsync(NetworkStream stream, FileStream content, long start, long count, int? bytesPerSecond)
     {
-        var block = bytesPerSecond is { } rate ? Math.Clamp(rate / 20, 1, SendBlock) : SendBlock;
-        var buffer = ArrayPool<byte>.Shared.Rent(block);
+        int block = bytesPerSecond is { } rate ? Math.Clamp(rate / 20, 1, SendBlock) : SendBlock;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(block);
         try
         {
-            var sent = 0L;
+            long sent = 0L;
             var started = Stopwatch.StartNew();
             while (sent < count)
             {
@@ -336,13 +367,18 @@ public sealed class ContentServer : IDisposable
                     var due = TimeSpan.FromSeconds((double)(sent + 1) / r);
                     var wait = due - started.Elapsed;
                     if (wait > TimeSpan.Zero)
+                    {
                         await Task.Delay(wait, _stopping.Token).ConfigureAwait(false);
+                    }
                 }
-                var want = (int)Math.Min(block, count - sent);
-                var read = await RandomAccess.ReadAsync(content.SafeFileHandle, buffer.AsMemory(0, want), start + sent,
+                int want = (int)Math.Min(block, count - sent);
+                int read = await RandomAccess.ReadAsync(content.SafeFileHandle, buffer.AsMemory(0, want), start + sent,
                     _stopping.Token).ConfigureAwait(false);
                 if (read == 0)
+                {
                     throw new IOException("The served file shrank while it was being sent.");
+                }
+
                 await stream.WriteAsync(buffer.AsMemory(0, read), _stopping.Token).ConfigureAwait(false);
                 sent += read;
             }
@@ -357,7 +393,7 @@ public sealed class ContentServer : IDisposable
     {
         // Waits for the release, the server's end or the client closing its side (a read that returns 0).
         var release = Volatile.Read(ref _stallRelease).Task;
-        var probe = new byte[1];
+        byte[] probe = new byte[1];
         using var gone = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
         var clientLeft = stream.ReadAsync(probe, gone.Token).AsTask();
         await Task.WhenAny(release, clientLeft, Task.Delay(Timeout.Infinite, _stopping.Token)).ConfigureAwait(false);
@@ -373,26 +409,34 @@ public sealed class ContentServer : IDisposable
 
     private string? ResolveFile(string path)
     {
-        var relative = path.TrimStart('/');
+        string relative = path.TrimStart('/');
         if (relative.Length == 0)
+        {
             return null;
-        foreach (var segment in relative.Split('/'))
+        }
+
+        foreach (string segment in relative.Split('/'))
         {
             if (segment.Length == 0 || segment == "." || segment == ".." || segment.Contains('\\') || segment.Contains(':')
                 || segment.Contains('\0'))
+            {
                 return null;
+            }
         }
-        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        string full = Path.GetFullPath(Path.Combine(Root, relative));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         return File.Exists(full) ? full : null;
     }
 
     private async Task WriteTextAsync(NetworkStream stream, int status, string text, bool keepAlive, bool headOnly,
         string extraHeaders = "")
     {
-        var body = Encoding.UTF8.GetBytes(text);
-        var head = "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + Reason(status) + "\r\n"
+        byte[] body = Encoding.UTF8.GetBytes(text);
+        string head = "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + Reason(status) + "\r\n"
             + "Content-Type: text/plain; charset=utf-8\r\n"
             + "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
             + extraHeaders
@@ -400,7 +444,9 @@ public sealed class ContentServer : IDisposable
             + "\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stopping.Token).ConfigureAwait(false);
         if (!headOnly)
+        {
             await stream.WriteAsync(body, _stopping.Token).ConfigureAwait(false);
+        }
     }
 
     private void Record(RequestHead request, TimeSpan arrived, int inFlight, int status) =>
@@ -409,17 +455,22 @@ public sealed class ContentServer : IDisposable
     private void Record(ServedRequest request)
     {
         lock (_log)
+        {
             _log.Add(request);
+        }
     }
 
     private void UpdateMax(int inFlight)
     {
-        var seen = Volatile.Read(ref _maxInFlight);
+        int seen = Volatile.Read(ref _maxInFlight);
         while (inFlight > seen)
         {
-            var previous = Interlocked.CompareExchange(ref _maxInFlight, inFlight, seen);
+            int previous = Interlocked.CompareExchange(ref _maxInFlight, inFlight, seen);
             if (previous == seen)
+            {
                 return;
+            }
+
             seen = previous;
         }
     }

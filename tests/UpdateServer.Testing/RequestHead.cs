@@ -23,18 +23,30 @@ internal sealed class RequestHead
     /// <summary>Parses the head (request line and header lines, without the blank line); null when malformed.</summary>
     public static RequestHead? Parse(string head)
     {
-        var lines = head.Split("\r\n");
-        var requestLine = lines[0].Split(' ');
+        string[] lines = head.Split("\r\n");
+        string[] requestLine = lines[0].Split(' ');
         if (requestLine.Length != 3 || !requestLine[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
+        {
             return null;
-        var target = requestLine[1];
-        var query = target.IndexOfAny(['?', '#']);
+        }
+
+        string target = requestLine[1];
+        int query = target.IndexOfAny(['?', '#']);
         if (query >= 0)
+        {
             target = target[..query];
+        }
+
         if (Uri.TryCreate(target, UriKind.Absolute, out var absolute) && absolute.Scheme.StartsWith("http", StringComparison.Ordinal))
+        {
             target = absolute.AbsolutePath;
+        }
+
         if (!target.StartsWith('/'))
+        {
             return null;
+        }
+
         string path;
         try
         {
@@ -46,19 +58,26 @@ internal sealed class RequestHead
         }
 
         string? range = null;
-        var keepAlive = requestLine[2] == "HTTP/1.1";
-        for (var i = 1; i < lines.Length; i++)
+        bool keepAlive = requestLine[2] == "HTTP/1.1";
+        for (int i = 1; i < lines.Length; i++)
         {
-            var colon = lines[i].IndexOf(':');
+            int colon = lines[i].IndexOf(':');
             if (colon <= 0)
+            {
                 continue;
-            var name = lines[i][..colon].Trim();
-            var value = lines[i][(colon + 1)..].Trim();
+            }
+
+            string name = lines[i][..colon].Trim();
+            string value = lines[i][(colon + 1)..].Trim();
             if (name.Equals("Range", StringComparison.OrdinalIgnoreCase))
+            {
                 range = value;
+            }
             else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase))
+            {
                 keepAlive = value.Equals("keep-alive", StringComparison.OrdinalIgnoreCase)
                     || (keepAlive && !value.Equals("close", StringComparison.OrdinalIgnoreCase));
+            }
         }
         return new RequestHead(requestLine[0], path, range, keepAlive);
     }

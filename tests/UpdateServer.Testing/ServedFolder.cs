@@ -17,7 +17,7 @@ public sealed class ServedFolder : IDisposable
     /// <summary>Writes a file below the root (folders created) and returns its address on the server.</summary>
     public string AddFile(string relativePath, byte[] content)
     {
-        var full = Path.Combine(Root, relativePath);
+        string full = Path.Combine(Root, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, content);
         return Server.Url(relativePath);
@@ -26,7 +26,7 @@ public sealed class ServedFolder : IDisposable
     /// <summary>Deterministic pseudo-random content, different for each seed.</summary>
     public static byte[] Content(int length, int seed = 1)
     {
-        var data = new byte[length];
+        byte[] data = new byte[length];
         new Random(seed).NextBytes(data);
         return data;
     }

@@ -18,7 +18,7 @@ public class LuaInterpreterTests : IDisposable
     private static byte[] Text(string source) => Encoding.UTF8.GetBytes(source);
 
     [Fact]
-    public void Require_goes_through_the_loaders_and_names_the_chunk_by_the_rewritten_name()
+    public void RequireGoesThroughTheLoadersAndNamesTheChunkByTheRewrittenName()
     {
         var asked = new List<string>();
         _lua.AddLoader((ref string name) =>
@@ -58,7 +58,7 @@ public class LuaInterpreterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailingLoaders))]
-    public void A_failing_require_is_a_Lua_error_the_script_can_catch(string what, ScriptLoader loader, string expected)
+    public void AFailingRequireIsALuaErrorTheScriptCanCatch(string what, ScriptLoader loader, string expected)
     {
         _lua.AddLoader(loader);
 
@@ -69,7 +69,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Single_types_added_by_themselves_are_bound_under_their_namespace()
+    public void SingleTypesAddedByThemselvesAreBoundUnderTheirNamespace()
     {
         var bindings = new LuaBindings().AddType(typeof(System.Numerics.Vector3)).AddType(typeof(System.Numerics.Quaternion));
         using var lua = new LuaInterpreter(bindings);
@@ -87,7 +87,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Removed_loaders_are_no_longer_asked()
+    public void RemovedLoadersAreNoLongerAsked()
     {
         ScriptLoader loader = (ref string _) => Text("return 'found'");
         _lua.AddLoader(loader);
@@ -98,11 +98,11 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Environment_tables_fall_back_to_the_globals_and_keep_their_own_assignments()
+    public void EnvironmentTablesFallBackToTheGlobalsAndKeepTheirOwnAssignments()
     {
         _lua.Run("shared = 'global'", "setup");
-        LuaTable first = _lua.NewEnvironment();
-        LuaTable second = _lua.NewEnvironment();
+        var first = _lua.NewEnvironment();
+        var second = _lua.NewEnvironment();
         first.Set("CommandLine", "{\"game\":\"quon\"}");
 
         object?[] results = _lua.Run("local seen = shared .. ' ' .. CommandLine\nshared = 'own'\nfunction main() return 'main of first' end\nreturn seen",
@@ -118,9 +118,9 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Values_convert_both_ways()
+    public void ValuesConvertBothWays()
     {
-        LuaTable t = _lua.NewTable();
+        var t = _lua.NewTable();
         var counter = new Counter(3);
         t.Set("n", 5);
         t.Set("x", 1.5);
@@ -142,7 +142,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Per_frame_calls_are_typed_and_a_Lua_error_in_one_is_logged_with_its_traceback()
+    public void PerFrameCallsAreTypedAndALuaErrorInOneIsLoggedWithItsTraceback()
     {
         _lua.Run("""
             total = 0
@@ -153,9 +153,9 @@ public class LuaInterpreterTests : IDisposable
             function OnFlag(on) flag = on end
             function OnTick() ticks = (ticks or 0) + 1 end
             """, "main");
-        LuaFunction update = _lua.Globals.GetFunction("OnLuaUpdate")!;
+        var update = _lua.Globals.GetFunction("OnLuaUpdate")!;
 
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         Assert.True(update.Call(0.25f));
         Assert.True(_lua.Globals.GetFunction("OnFlag")!.Call(true));
         Assert.True(_lua.Globals.GetFunction("OnTick")!.Call());
@@ -165,7 +165,7 @@ public class LuaInterpreterTests : IDisposable
         Assert.Equal(0.75, _lua.Globals.Get("total"));
         Assert.Equal(true, _lua.Globals.Get("flag"));
         Assert.Equal(1L, _lua.Globals.Get("ticks"));
-        EngineLogEntry entry = Assert.Single(log.Entries);
+        var entry = Assert.Single(log.Entries);
         Assert.Equal(EngineLogType.Exception, entry.Type);
         Assert.Contains("main:3: frame too long: 2.5", entry.Message);
         Assert.Contains("stack traceback:", entry.Message);
@@ -173,11 +173,11 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Typed_calls_allocate_nothing()
+    public void TypedCallsAllocateNothing()
     {
         _lua.Run("function f(x) y = x end function g() end", "main");
-        LuaFunction f = _lua.Globals.GetFunction("f")!;
-        LuaFunction g = _lua.Globals.GetFunction("g")!;
+        var f = _lua.Globals.GetFunction("f")!;
+        var g = _lua.Globals.GetFunction("g")!;
         var counter = new Counter();
         f.Call(counter); // the first push creates the userdata; later pushes find it
         for (int i = 0; i < 100; i++)
@@ -202,7 +202,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Bound_calls_with_primitive_signatures_allocate_nothing_in_CSharp()
+    public void BoundCallsWithPrimitiveSignaturesAllocateNothingInCSharp()
     {
         _lua.Run("""
             local C = vesk.Fixtures.Calculator
@@ -218,7 +218,7 @@ public class LuaInterpreterTests : IDisposable
               return sum
             end
             """, "main");
-        LuaFunction work = _lua.Globals.GetFunction("work")!;
+        var work = _lua.Globals.GetFunction("work")!;
         work.Call(100); // compiles the invokers and fills the Lua-side member caches
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -229,7 +229,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Errors_from_chunks_carry_the_Lua_message_and_traceback()
+    public void ErrorsFromChunksCarryTheLuaMessageAndTraceback()
     {
         var syntax = Assert.Throws<LuaScriptException>(() => _lua.Run("return (", "broken"));
         Assert.StartsWith("broken:1:", syntax.LuaMessage);
@@ -248,12 +248,12 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_from_inside_a_call_waits_for_the_outermost_call()
+    public void DisposingFromInsideACallWaitsForTheOutermostCall()
     {
         Host.Current = _lua;
         Host.Reset();
         _lua.Run("function later() return 'later' end", "setup");
-        LuaFunction later = _lua.Globals.GetFunction("later")!;
+        var later = _lua.Globals.GetFunction("later")!;
 
         object?[] results = _lua.Run("""
             vesk.Fixtures.Host.DisposeCurrent()
@@ -266,7 +266,7 @@ public class LuaInterpreterTests : IDisposable
         Assert.Equal(2, Host.Calls);
         Assert.True(_lua.IsDisposed);
 
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         Assert.Empty(_lua.Run("return 1", "after"));
         Assert.False(later.Call());
         Assert.Empty(later.Invoke());
@@ -277,13 +277,13 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void A_delegate_kept_by_CSharp_after_dispose_is_refused_without_harm()
+    public void ADelegateKeptByCSharpAfterDisposeIsRefusedWithoutHarm()
     {
         Callbacks.Clear();
         _lua.Run("vesk.Fixtures.Callbacks.Keep(function() error('never runs') end)", "main");
         _lua.Dispose();
 
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         Callbacks.RunAll();
 
         Assert.True(log.Contains("Lua call refused: the interpreter is disposed."));
@@ -291,12 +291,12 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void A_value_of_another_interpreter_is_refused_and_the_call_leaves_nothing_behind()
+    public void AValueOfAnotherInterpreterIsRefusedAndTheCallLeavesNothingBehind()
     {
         using var other = new LuaInterpreter(TestBindings.Shared);
-        LuaTable foreign = other.NewTable();
+        var foreign = other.NewTable();
         _lua.Run("function f(t) seen = t end", "main");
-        LuaFunction f = _lua.Globals.GetFunction("f")!;
+        var f = _lua.Globals.GetFunction("f")!;
 
         Assert.Throws<ArgumentException>(() => f.Call(foreign));
         Assert.Throws<ArgumentException>(() => f.Invoke(foreign));
@@ -307,13 +307,13 @@ public class LuaInterpreterTests : IDisposable
         Assert.Equal(1L, _lua.Globals.Get("seen"));
         // No call is left open: disposing now closes at once.
         _lua.Dispose();
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         Assert.Empty(_lua.Run("return 1", "after"));
         Assert.True(log.Contains("Lua call refused: the interpreter is disposed."));
     }
 
     [Fact]
-    public void A_script_tampering_with_the_bindings_own_functions_gets_errors_not_a_crash()
+    public void AScriptTamperingWithTheBindingsOwnFunctionsGetsErrorsNotACrash()
     {
         using var other = new LuaInterpreter(TestBindings.Shared);
         other.Run("keep = vesk.Fixtures.Counter(1)", "other");
@@ -354,11 +354,11 @@ public class LuaInterpreterTests : IDisposable
     [InlineData("'text'")]
     [InlineData("{}")]
     [InlineData("io.stdout")]
-    public void A_script_overwriting_the_bindings_registry_entries_gets_errors_not_a_crash(string replacement)
+    public void AScriptOverwritingTheBindingsRegistryEntriesGetsErrorsNotACrash(string replacement)
     {
         var counter = new Counter(4);
         _lua.Run("function keep(o) kept = o end", "setup");
-        LuaFunction keep = _lua.Globals.GetFunction("keep")!;
+        var keep = _lua.Globals.GetFunction("keep")!;
 
         object? result = _lua.Eval($$"""
             local c = vesk.Fixtures.Counter(1)
@@ -375,17 +375,17 @@ public class LuaInterpreterTests : IDisposable
 
         Assert.IsType<string>(result);
         // A push from C# fails cleanly (an exception, or a logged Lua error) instead of writing through a non-table.
-        using EngineLogCapture log = EngineLog.Capture();
-        Exception? pushError = Record.Exception(() => keep.Call(counter));
+        using var log = EngineLog.Capture();
+        var pushError = Record.Exception(() => keep.Call(counter));
         Assert.True(pushError is null or InvalidOperationException, pushError?.ToString());
         Assert.Equal(1L, _lua.Eval("return 1"));
     }
 
     [Fact]
-    public void A_call_with_more_arguments_than_the_Lua_stack_takes_is_refused()
+    public void ACallWithMoreArgumentsThanTheLuaStackTakesIsRefused()
     {
         _lua.Run("function count(...) return select('#', ...) end", "setup");
-        LuaFunction count = _lua.Globals.GetFunction("count")!;
+        var count = _lua.Globals.GetFunction("count")!;
 
         Assert.Equal([200L], count.Invoke(new object?[200]));
         Assert.Throws<InvalidOperationException>(() => count.Invoke(new object?[1_100_000]));
@@ -393,12 +393,12 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Calls_from_another_thread_are_refused()
+    public void CallsFromAnotherThreadAreRefused()
     {
         _lua.Run("function f() hit = true end", "main");
-        LuaFunction f = _lua.Globals.GetFunction("f")!;
+        var f = _lua.Globals.GetFunction("f")!;
 
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         bool called = true;
         var thread = new Thread(() => called = f.Call());
         thread.Start();
@@ -410,10 +410,10 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void The_tick_releases_objects_whose_userdata_Lua_collected()
+    public void TheTickReleasesObjectsWhoseUserdataLuaCollected()
     {
         var kept = new Counter(1);
-        LuaTable holder = _lua.NewTable();
+        var holder = _lua.NewTable();
         holder.Set("kept", kept);
         _lua.Run("for i = 1, 200 do local c = vesk.Fixtures.Counter(i) c:Increment() end", "churn");
         int before = _lua.Objects.Count;
@@ -424,15 +424,15 @@ public class LuaInterpreterTests : IDisposable
         Assert.True(before >= 201, "objects before: " + before);
         Assert.Equal(1, _lua.Objects.Count);
         // The object Lua still holds keeps its userdata: identity holds across the release.
-        LuaFunction same = (LuaFunction)_lua.Run("return function(t, o) return rawequal(t.kept, o) end", "f")[0]!;
+        var same = (LuaFunction)_lua.Run("return function(t, o) return rawequal(t.kept, o) end", "f")[0]!;
         Assert.Equal(true, same.Invoke(holder, kept)[0]);
     }
 
     [Fact]
-    public void An_object_pushed_again_after_its_userdata_was_collected_gets_a_fresh_one()
+    public void AnObjectPushedAgainAfterItsUserdataWasCollectedGetsAFreshOne()
     {
         var counter = new Counter(7);
-        LuaTable t = _lua.NewTable();
+        var t = _lua.NewTable();
         t.Set("c", counter);
         t.Set("c", null);
         _lua.Run("collectgarbage('collect')", "gc");
@@ -446,7 +446,7 @@ public class LuaInterpreterTests : IDisposable
     }
 
     [Fact]
-    public void Dropped_delegates_release_their_functions_and_leave_the_cache()
+    public void DroppedDelegatesReleaseTheirFunctionsAndLeaveTheCache()
     {
         Callbacks.Clear();
         _lua.Run("for i = 1, 50 do vesk.Fixtures.Callbacks.Keep(function() end) end", "keep");

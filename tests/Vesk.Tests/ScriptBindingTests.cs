@@ -347,7 +347,7 @@ public class ScriptBindingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Script_sees_the_bound_types(string what, string code, string expected)
+    public void ScriptSeesTheBoundTypes(string what, string code, string expected)
     {
         Assert.True(expected == (string?)_lua.Eval(code), what + ": got " + _lua.Eval(code));
     }
@@ -413,7 +413,7 @@ public class ScriptBindingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ErrorCases))]
-    public void Bad_calls_raise_Lua_errors_that_pcall_catches(string what, string call, string[] expectedParts)
+    public void BadCallsRaiseLuaErrorsThatPcallCatches(string what, string call, string[] expectedParts)
     {
         object?[] results = _lua.Run("local ok, err = pcall(function()\n" + call + "\nend) return ok, err", "errors");
 

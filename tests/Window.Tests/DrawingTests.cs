@@ -40,7 +40,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_sprite_drawn_at_a_known_place_shows_there_in_the_screenshot()
+    public void ASpriteDrawnAtAKnownPlaceShowsThereInTheScreenshot()
     {
         var red = new Color32(255, 0, 0, 255);
 
@@ -62,7 +62,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void Later_transparent_sprites_cover_earlier_ones_and_opaque_ones_hide_what_is_behind()
+    public void LaterTransparentSpritesCoverEarlierOnesAndOpaqueOnesHideWhatIsBehind()
     {
         var green = new Color32(0, 255, 0, 255);
         var blue = new Color32(0, 0, 255, 255);
@@ -97,7 +97,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void Textures_show_their_bottom_row_at_the_bottom_and_flip_y_turns_them_over()
+    public void TexturesShowTheirBottomRowAtTheBottomAndFlipYTurnsThemOver()
     {
         var red = new Color32(255, 0, 0, 255);
         var green = new Color32(0, 255, 0, 255);
@@ -120,7 +120,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_render_texture_keeps_its_orientation_when_a_perspective_camera_shows_it()
+    public void ARenderTextureKeepsItsOrientationWhenAPerspectiveCameraShowsIt()
     {
         var shot = WindowRun.Screenshot(() =>
         {
@@ -155,7 +155,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_camera_draws_only_into_its_viewport()
+    public void ACameraDrawsOnlyIntoItsViewport()
     {
         var clearLeft = new Color32(200, 0, 0, 255);
         var shot = WindowRun.Screenshot(() =>
@@ -172,7 +172,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_canvas_image_fills_its_anchored_rectangle_over_the_cameras()
+    public void ACanvasImageFillsItsAnchoredRectangleOverTheCameras()
     {
         var white = new Color32(255, 255, 255, 255);
         var shot = WindowRun.Screenshot(() =>
@@ -195,7 +195,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_canvas_draws_over_opaque_sprites_that_are_near_the_camera()
+    public void ACanvasDrawsOverOpaqueSpritesThatAreNearTheCamera()
     {
         var white = new Color32(255, 255, 255, 255);
         var yellow = new Color32(255, 255, 0, 255);
@@ -220,7 +220,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void Chinese_text_draws_visible_glyphs()
+    public void ChineseTextDrawsVisibleGlyphs()
     {
         var shot = WindowRun.Screenshot(() =>
         {
@@ -256,7 +256,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void A_destroyed_texture_gives_up_its_gpu_copy_at_the_end_of_the_frame()
+    public void ADestroyedTextureGivesUpItsGpuCopyAtTheEndOfTheFrame()
     {
         UploadWatcher? watcher = null;
         int exitCode = WindowRun.OnWindow(host =>
@@ -278,7 +278,7 @@ public class DrawingTests
     }
 
     [WindowFact]
-    public void Every_built_in_shader_compiles_and_broken_glsl_is_reported_not_fatal()
+    public void EveryBuiltInShaderCompilesAndBrokenGlslIsReportedNotFatal()
     {
         WindowRun.OnWindow(host =>
         {

@@ -20,7 +20,7 @@ public class GuiDrawingTests
     }
 
     [WindowFact]
-    public void A_gui_box_is_drawn_over_the_frame_at_its_top_left_rectangle()
+    public void AGuiBoxIsDrawnOverTheFrameAtItsTopLeftRectangle()
     {
         var shot = WindowRun.Screenshot(() =>
         {

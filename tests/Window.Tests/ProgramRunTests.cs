@@ -16,7 +16,7 @@ public class ProgramRunTests
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(ProgramPath);
-        foreach (var argument in arguments)
+        foreach (string argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -39,28 +39,28 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void Without_a_display_the_program_prints_one_error_line_and_exits_non_zero()
+    public void WithoutADisplayTheProgramPrintsOneErrorLineAndExitsNonZero()
     {
         var (exitCode, output, error) = RunProgram(withDisplay: false, "--frames", "5");
 
         Assert.NotEqual(0, exitCode);
         Assert.Equal("", output.Trim());
-        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(["Orvane: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); run on a desktop session or under a virtual screen (xvfb-run -a)"], lines);
     }
 
     [Fact]
-    public void With_a_display_that_does_not_answer_the_program_prints_one_error_line_instead_of_crashing()
+    public void WithADisplayThatDoesNotAnswerTheProgramPrintsOneErrorLineInsteadOfCrashing()
     {
         var (exitCode, _, error) = RunProgramOn(":9876", "--frames", "5");
 
         Assert.Equal(1, exitCode);
-        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(["Orvane: cannot open a window: the display ':9876' does not answer (is the X server or xvfb-run running?)"], lines);
     }
 
     [WindowFact]
-    public void The_program_writes_a_screenshot_that_shows_the_splash()
+    public void TheProgramWritesAScreenshotThatShowsTheSplash()
     {
         string path = Path.Combine(Path.GetTempPath(), "orvane-smoke-" + Guid.NewGuid().ToString("N") + ".png");
         try

@@ -43,18 +43,29 @@ public static class ContentTreeBuilder
             return report;
         }
         if (!CanReplace(output, report))
+        {
             return report;
+        }
 
         if (Directory.Exists(staging))
+        {
             Directory.Delete(staging, recursive: true);
+        }
+
         if (Directory.Exists(previous))
+        {
             Directory.Delete(previous, recursive: true);
+        }
+
         try
         {
             var envelope = new ContentEnvelope(options.Keys);
             BuildInto(sourceTree, Path.Combine(staging, SourceTreeName), envelope, options.Scripts, report);
             if (!report.Succeeded)
+            {
                 return report;
+            }
+
             WriteStartupScript(sourceFolder, staging, envelope, report);
             File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
             ReplaceOutput(staging, output, previous, report);
@@ -64,7 +75,9 @@ public static class ContentTreeBuilder
         finally
         {
             if (Directory.Exists(staging))
+            {
                 Directory.Delete(staging, recursive: true);
+            }
         }
     }
 
@@ -75,7 +88,10 @@ public static class ContentTreeBuilder
     {
         bool hadOutput = Directory.Exists(output);
         if (hadOutput)
+        {
             Directory.Move(output, previous);
+        }
+
         try
         {
             Directory.Move(staging, output);
@@ -83,11 +99,17 @@ public static class ContentTreeBuilder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (hadOutput)
+            {
                 Directory.Move(previous, output);
+            }
+
             throw;
         }
         if (!hadOutput)
+        {
             return;
+        }
+
         try
         {
             Directory.Delete(previous, recursive: true);
@@ -111,7 +133,10 @@ public static class ContentTreeBuilder
     {
         if (!Directory.Exists(output) || File.Exists(Path.Combine(output, MarkerFileName))
             || !Directory.EnumerateFileSystemEntries(output).Any())
+        {
             return true;
+        }
+
         report.Error($"The output folder \"{output}\" exists and was not written by the content builder; choose an empty or new folder.");
         return false;
     }
@@ -123,7 +148,10 @@ public static class ContentTreeBuilder
         {
             string listFile = Path.Combine(folder, PackageList.FileName);
             if (!File.Exists(listFile))
+            {
                 continue;
+            }
+
             string game = Path.GetFileName(folder);
             if (!ContentNameGuard.IsSafe(game))
             {
@@ -147,11 +175,13 @@ public static class ContentTreeBuilder
         var scriptPackager = new ScriptPackager(sourceTree, report);
         scriptPackager.Collect(packers.SelectMany(p => p.PackedFiles).ToHashSet(StringComparer.Ordinal));
         if (!report.Succeeded)
+        {
             return;
+        }
 
         Directory.CreateDirectory(targetTree);
         var packed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (GamePackager packer in packers)
+        foreach (var packer in packers)
         {
             WriteGame(packer, targetTree, envelope, report);
             packed.UnionWith(packer.PackedFiles);
@@ -166,7 +196,10 @@ public static class ContentTreeBuilder
     {
         string source = Path.Combine(sourceFolder, StartupScriptSourceName);
         if (!File.Exists(source))
+        {
             return;
+        }
+
         File.WriteAllBytes(Path.Combine(staging, StartupScriptFile.FileName),
             StartupScriptFile.ToFileBytes(ScriptPackager.Source(source), envelope));
         report.Info($"start-up script {StartupScriptFile.FileName}");
@@ -193,26 +226,32 @@ public static class ContentTreeBuilder
     private static void CheckPackages(List<GamePackager> packers, BuildReport report)
     {
         var owners = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (GamePackager packer in packers)
+        foreach (var packer in packers)
         {
             foreach (string name in packer.Packages.Keys)
             {
                 if (!owners.TryAdd(name, packer.Game))
+                {
                     report.Error($"The package \"{name}\" is listed by both {owners[name]} and {packer.Game}.");
+                }
             }
         }
-        foreach (GamePackager packer in packers)
+        foreach (var packer in packers)
         {
             foreach (var (name, depends) in packer.Dependence.BunldeDepends)
             {
                 foreach (string dependency in depends)
                 {
                     if (!owners.ContainsKey(dependency))
+                    {
                         report.Error($"{packer.Game}: the package \"{name}\" needs \"{dependency}\", which no packages.json lists.");
+                    }
                 }
             }
             foreach (var (package, dependent) in packer.Dependence.CheckEndlessLoop())
+            {
                 report.Error($"{packer.Game}: circular dependency between \"{package}\" and \"{dependent}\".");
+            }
         }
     }
 
@@ -228,9 +267,14 @@ public static class ContentTreeBuilder
         {
             string folder = line.Trim();
             if (folder.Length == 0)
+            {
                 continue;
+            }
+
             if (!ContentNameGuard.IsSafe(folder) || !Directory.Exists(Path.Combine(sourceTree, folder)))
+            {
                 report.Error($"\"{GameListName}\" names \"{folder}\", which is not a folder of the source tree.");
+            }
         }
     }
 
@@ -241,7 +285,10 @@ public static class ContentTreeBuilder
         {
             string full = Path.GetFullPath(file);
             if (packed.Contains(full) || IsPackageList(sourceTree, full))
+            {
                 continue;
+            }
+
             string target = Path.Combine(targetTree, Path.GetRelativePath(sourceTree, full));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(full, target, overwrite: true);

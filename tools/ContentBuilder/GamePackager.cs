@@ -1,8 +1,8 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using AssetManager;
 using UnusedInVesk;
-using System.Numerics;
 using Vantor;
 using Vantor.Content;
 
@@ -43,7 +43,7 @@ public sealed class GamePackager
 
     public void Build(PackageList list)
     {
-        foreach (PackageSpec package in list.Packages)
+        foreach (var package in list.Packages)
         {
             if (!ContentNameGuard.IsSafe(package.Name))
             {
@@ -61,24 +61,32 @@ public sealed class GamePackager
             var texturesByPath = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             textureSizes.Clear();
             // Textures first, so that sprites and materials may name a texture listed after them.
-            IReadOnlyList<ObjectSpec> objects = package.Objects ?? [];
-            foreach (ObjectSpec item in objects)
+            var objects = package.Objects ?? [];
+            foreach (var item in objects)
             {
                 if (Pass(item) == 0)
+                {
                     AddObject(package.Name, writer, item, texturesByPath);
+                }
             }
-            foreach (ObjectSpec item in objects)
+            foreach (var item in objects)
             {
                 if (Pass(item) == 1)
+                {
                     AddObject(package.Name, writer, item, texturesByPath);
+                }
             }
-            foreach (ObjectSpec item in objects)
+            foreach (var item in objects)
             {
                 if (Pass(item) == 2)
+                {
                     AddSprite(package.Name, writer, item, texturesByPath);
+                }
             }
-            foreach (SceneSpec scene in package.Scenes ?? [])
+            foreach (var scene in package.Scenes ?? [])
+            {
                 AddScene(package.Name, writer, scene);
+            }
         }
     }
 
@@ -86,7 +94,10 @@ public sealed class GamePackager
     private static int Pass(ObjectSpec item)
     {
         if (item.Type == ContentObjectTypes.Sprite || (item.Type is null && item.File is null && item.Texture is not null))
+        {
             return 2;
+        }
+
         string? type = item.Type ?? (item.File is null ? null : ObjectKinds.TypeOf(item.File));
         return type == ContentObjectTypes.Texture ? 0 : 1;
     }
@@ -103,7 +114,10 @@ public sealed class GamePackager
         string name = item.Name ?? ObjectKinds.DefaultName(item.File, type);
         byte[]? bytes = ReadSource(item.File, where);
         if (bytes is null || !AddToMap(item.Path, name, package, where))
+        {
             return;
+        }
+
         try
         {
             switch (type)
@@ -124,14 +138,20 @@ public sealed class GamePackager
                 case ContentObjectTypes.Material:
                     string? material = JsonText(bytes, where);
                     if (material is not null && CheckMaterial(material, texturesByPath, where))
+                    {
                         writer.AddMaterial(name, material);
+                    }
+
                     break;
                 case ContentObjectTypes.Prefab:
                 case ContentObjectTypes.Timeline:
                 case ContentObjectTypes.AnimationClip:
                     string? json = JsonText(bytes, where);
                     if (json is not null)
+                    {
                         AddJson(writer, type, name, json);
+                    }
+
                     break;
                 default:
                     report.Error($"{where} has the unknown type \"{type}\".");
@@ -147,11 +167,17 @@ public sealed class GamePackager
     private static void AddJson(ContentPackageWriter writer, string type, string name, string json)
     {
         if (type == ContentObjectTypes.Prefab)
+        {
             writer.AddPrefab(name, json);
+        }
         else if (type == ContentObjectTypes.Timeline)
+        {
             writer.AddTimeline(name, json);
+        }
         else
+        {
             writer.AddAnimationClip(name, json);
+        }
     }
 
     private void AddSprite(string package, ContentPackageWriter writer, ObjectSpec item, Dictionary<string, string> texturesByPath)
@@ -175,7 +201,10 @@ public sealed class GamePackager
         }
         string name = item.Name ?? item.Path[(item.Path.LastIndexOf('/') + 1)..];
         if (!AddToMap(item.Path, name, package, where))
+        {
             return;
+        }
+
         if (item.Pivot is { Length: not 2 })
         {
             report.Error($"{where}: \"pivot\" needs two numbers.");
@@ -197,10 +226,16 @@ public sealed class GamePackager
         byte[]? bytes = ReadSource(scene.File, where);
         string? json = bytes is null ? null : JsonText(bytes, where);
         if (json is null)
+        {
             return;
+        }
+
         string name = scene.Name ?? DescribedName(json) ?? ObjectKinds.DefaultName(scene.File, "scene");
         if (!AddToMap(scene.Path, name, package, where))
+        {
             return;
+        }
+
         try
         {
             writer.AddScene(name, json);

@@ -23,7 +23,9 @@ public static class ObjectKinds
         foreach (var (suffix, type) in Suffixes)
         {
             if (file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
                 return type;
+            }
         }
         return ContentObjectTypes.Text;
     }
@@ -35,10 +37,15 @@ public static class ObjectKinds
         foreach (var (suffix, suffixType) in Suffixes)
         {
             if (suffixType == type && fileName.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+            {
                 return fileName[..^suffix.Length];
+            }
         }
         if (fileName.EndsWith(SceneSuffix, StringComparison.OrdinalIgnoreCase))
+        {
             return fileName[..^SceneSuffix.Length];
+        }
+
         return System.IO.Path.GetFileNameWithoutExtension(fileName);
     }
 }

@@ -72,9 +72,15 @@ public static class Program
             return 1;
         }
         foreach (string line in report.Lines)
+        {
             Console.WriteLine(line);
+        }
+
         foreach (string error in report.Errors)
+        {
             Console.Error.WriteLine("error: " + error);
+        }
+
         return report.Succeeded ? 0 : 1;
     }
 

@@ -37,7 +37,10 @@ public sealed class ScriptPackager
         {
             string full = Path.GetFullPath(file);
             if (packedFiles.Contains(full))
+            {
                 continue;
+            }
+
             string relative = Path.GetRelativePath(sourceTree, full).Replace('\\', '/');
             ScriptFiles.Add(full);
             string[] segments = relative[..^SourceExtension.Length].Split('/');
@@ -52,7 +55,10 @@ public sealed class ScriptPackager
                 continue;
             }
             if (!modules.TryGetValue(segments[0], out var records))
+            {
                 modules.Add(segments[0], records = []);
+            }
+
             records.Add(new(string.Join('.', segments, 1, segments.Length - 1), Source(full)));
         }
     }

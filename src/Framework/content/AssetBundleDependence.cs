@@ -33,7 +33,10 @@ public sealed class AssetBundleDependence
                 // Grown as names arrive, so a damaged count runs out of data instead of memory.
                 var names = new List<string>(Math.Min(n, 64));
                 for (int j = 0; j < n; j++)
+                {
                     names.Add(reader.ReadString());
+                }
+
                 table.AddDepends(name, [.. names]);
             }
             return table;
@@ -54,7 +57,9 @@ public sealed class AssetBundleDependence
             writer.Write(name);
             writer.Write(names.Length);
             foreach (string dependency in names)
+            {
                 writer.Write(dependency);
+            }
         }
     }
 
@@ -64,7 +69,9 @@ public sealed class AssetBundleDependence
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(names);
         if (!BunldeDepends.TryAdd(name, names))
+        {
             throw new InvalidDataException("AssetBundleDependence: the package " + name + " has two entries.");
+        }
     }
 
     /// <summary>The stored dependencies, or an empty array when the package has no entry.</summary>
@@ -83,7 +90,9 @@ public sealed class AssetBundleDependence
         foreach (var (name, names) in other.BunldeDepends)
         {
             if (!BunldeDepends.TryAdd(name, names))
+            {
                 EngineLog.LogWarning("AssetBundleDependence:other.BunldeDepends has same key:" + name);
+            }
         }
     }
 
@@ -108,7 +117,9 @@ public sealed class AssetBundleDependence
                 stack.Push((current, next + 1));
                 string dependency = depends[next];
                 if (seen.Add(dependency))
+                {
                     stack.Push((dependency, 0));
+                }
             }
             else if (stack.Count > 0)
             {
@@ -128,7 +139,9 @@ public sealed class AssetBundleDependence
     {
         var findings = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (string package in BunldeDepends.Keys)
+        {
             Walk(package, findings);
+        }
 
         var reported = new List<(string, string)>();
         foreach (var (package, dependents) in findings)
@@ -150,21 +163,32 @@ public sealed class AssetBundleDependence
         stack.Push(new PathStep(start, null));
         while (stack.Count > 0)
         {
-            PathStep step = stack.Pop();
+            var step = stack.Pop();
             string[] depends = GetDepends(step.Name);
             if (depends.Length == 0)
+            {
                 continue;
+            }
+
             string? onPath = FirstOnPath(step, depends);
             if (onPath is not null)
             {
                 if (!findings.TryGetValue(onPath, out var dependents))
+                {
                     findings.Add(onPath, dependents = []);
+                }
+
                 if (!dependents.Contains(step.Name))
+                {
                     dependents.Add(step.Name);
+                }
+
                 continue;
             }
             for (int i = depends.Length - 1; i >= 0; i--)
+            {
                 stack.Push(new PathStep(depends[i], step));
+            }
         }
     }
 
@@ -172,10 +196,12 @@ public sealed class AssetBundleDependence
     private static string? FirstOnPath(PathStep step, string[] depends)
     {
         string? first = null;
-        for (PathStep? at = step; at is not null; at = at.Previous)
+        for (var at = step; at is not null; at = at.Previous)
         {
             if (Array.IndexOf(depends, at.Name) >= 0)
+            {
                 first = at.Name;
+            }
         }
         return first;
     }

@@ -42,19 +42,23 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
     public LoadedAssetBundle? LoadAssetBundle(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        List<string> needed = DependenciesInLoadOrder(name);
+        var needed = DependenciesInLoadOrder(name);
         var raised = new List<string>(needed.Count);
         foreach (string dependency in needed)
         {
             if (LoadOne(dependency) is not null)
+            {
                 raised.Add(dependency);
+            }
         }
-        LoadedAssetBundle? entry = LoadOne(name);
+        var entry = LoadOne(name);
         if (entry is null)
         {
             // Give back what this call took, so a failed load leaves no package held.
             for (int i = raised.Count - 1; i >= 0; i--)
+            {
                 Lower(raised[i], release: true, mayUnload: !ResourceLoader.InGame);
+            }
         }
         return entry;
     }
@@ -64,9 +68,15 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
     {
         ArgumentNullException.ThrowIfNull(assetBundleName);
         if (ResourceLoader.InGame || !m_LoadedAssetBundles.ContainsKey(assetBundleName))
+        {
             return;
+        }
+
         foreach (string dependency in DependenciesInLoadOrder(assetBundleName))
+        {
             Lower(dependency, release: true, mayUnload: true);
+        }
+
         Lower(assetBundleName, release, mayUnload: true);
     }
 
@@ -78,8 +88,10 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
         m_LoadedAssetBundles.Clear();
         workers.Clear();
         s_generation++;
-        foreach (LoadedAssetBundle entry in entries)
+        foreach (var entry in entries)
+        {
             entry.Release(bUnloadTrue);
+        }
     }
 
     public EngineObject? LoadAsset(string bundleName, string assetName, Type type) =>
@@ -101,9 +113,12 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
             EngineLog.LogWarning(EmptyNameWarning);
             return null;
         }
-        LoadedAssetBundle? entry = LoadAssetBundle(bundleName);
+        var entry = LoadAssetBundle(bundleName);
         if (entry is null)
+        {
             return null;
+        }
+
         referenced = true;
         return entry.Get(assetName, type);
     }
@@ -141,15 +156,21 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
 
     private LoadedAssetBundle? LoadOne(string name)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry))
         {
             string? path = FindFile(name);
             if (path is null)
+            {
                 return null;
+            }
+
             EngineLog.Log("[GetAB]" + path);
-            ContentPackage? package = ContentPackage.LoadFromFile(path);
+            var package = ContentPackage.LoadFromFile(path);
             if (package is null)
+            {
                 return null;
+            }
+
             entry = new LoadedAssetBundle { AssetsBundleName = name };
             m_LoadedAssetBundles.Add(name, entry);
             EngineLog.Log("[AssetBundleLoader] Load AssetBundle OK : " + name);
@@ -165,17 +186,26 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
     {
         string? packaged = ContentNameGuard.Join(ResourceLoaderConfig.StreamingSrcPath, name, "package");
         if (packaged is null)
+        {
             return null;
+        }
+
         return ContentFiles.ExistingLocalFile("/" + name) ?? packaged;
     }
 
     private void Lower(string name, bool release, bool mayUnload)
     {
-        if (!m_LoadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? entry))
+        if (!m_LoadedAssetBundles.TryGetValue(name, out var entry))
+        {
             return;
+        }
+
         entry.ReferencedCount--;
         if (entry.ReferencedCount > 0 || !mayUnload)
+        {
             return;
+        }
+
         if (!entry.Done)
         {
             EngineLog.Log("[AssetBundleLoader] Unload none : " + name);
@@ -206,18 +236,23 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
         EngineLog.Log(logTag + bundleName + " - " + assetName);
         yield return LoadBundleSteps(bundleName, result);
 
-        LoadedAssetBundle? entry = GetAssetBundleLoader(bundleName);
+        var entry = GetAssetBundleLoader(bundleName);
         if (entry is null)
         {
             result.SetAsFinish(null);
             yield break;
         }
         while (!entry.Done)
+        {
             yield return null;
+        }
+
         foreach (string dependency in DependenciesInLoadOrder(bundleName))
         {
             while (GetAssetBundleLoader(dependency) is { Done: false })
+            {
                 yield return null;
+            }
         }
 
         entry = GetAssetBundleLoader(bundleName);
@@ -237,7 +272,9 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
         if (result is null || !result.IsReleased)
         {
             if (LoadAssetBundle(name) is not null && result is not null)
+            {
                 result.ReferenceTaken?.Invoke();
+            }
         }
         yield return null;
     }
@@ -245,7 +282,10 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
     private float GetProgress(string name, HashSet<string> visited)
     {
         if (GetAssetBundleLoader(name) is not { } entry)
+        {
             return 0f;
+        }
+
         visited.Add(name);
         float sum = 0f;
         int counted = 0;
@@ -253,7 +293,10 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
         {
             // A package already on the walk is left out, so a cycle ends.
             if (visited.Contains(dependency))
+            {
                 continue;
+            }
+
             sum += GetProgress(dependency, visited);
             counted++;
         }

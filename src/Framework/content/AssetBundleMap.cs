@@ -25,7 +25,10 @@ public sealed class AssetBundleMap
             var map = new AssetBundleMap();
             int count = ContentTableIo.ReadCount(reader, "record");
             for (int i = 0; i < count; i++)
+            {
                 map.AddAssetEntity(AssetEntity.Read(reader)!);
+            }
+
             return map;
         }
         catch (Exception e) when (ContentTableIo.IsReadFailure(e))
@@ -39,8 +42,10 @@ public sealed class AssetBundleMap
     public void Write(BinaryWriter writer)
     {
         writer.Write(AssetNameDict.Count);
-        foreach (AssetEntity entity in AssetNameDict.Values)
+        foreach (var entity in AssetNameDict.Values)
+        {
             entity.Write(writer);
+        }
     }
 
     /// <summary>Adds under the lower-cased path; a path already present keeps its first record, with a warning.</summary>
@@ -49,7 +54,9 @@ public sealed class AssetBundleMap
         ArgumentNullException.ThrowIfNull(entity);
         string key = entity.Path.ToLowerInvariant();
         if (!AssetNameDict.TryAdd(key, entity))
+        {
             EngineLog.LogWarning("AddAssetEntity has exists " + entity.Path);
+        }
     }
 
     public AssetEntity? GetEntity(string path) =>
@@ -66,7 +73,9 @@ public sealed class AssetBundleMap
         foreach (var (key, entity) in other.AssetNameDict)
         {
             if (!AssetNameDict.TryAdd(key, entity))
+            {
                 EngineLog.LogWarning("AssetBundleMap:other.AssetNameDict has same key:" + key);
+            }
         }
     }
 

@@ -81,7 +81,7 @@ public abstract class AssetLoader
     /// <summary>The path's counter after raising it by one request.</summary>
     public AssetCounter IncreaseCounter(string path, string bundleName)
     {
-        AssetCounter counter = CounterOf(path, bundleName);
+        var counter = CounterOf(path, bundleName);
         counter.requests.Add(new AssetCounter.Request());
         counter.counter = counter.requests.Count;
         return counter;
@@ -93,7 +93,7 @@ public abstract class AssetLoader
     /// </summary>
     public void UnloadAsset(string path)
     {
-        if (!m_allAssets.TryGetValue(path.ToLowerInvariant(), out AssetCounter? counter))
+        if (!m_allAssets.TryGetValue(path.ToLowerInvariant(), out var counter))
         {
             EngineLog.LogWarning("asset 未缓存?!" + path);
             return;
@@ -101,15 +101,23 @@ public abstract class AssetLoader
         ForgetStaleReferences(counter);
         int index = counter.requests.FindLastIndex(r => r.Result is not null && ReferenceEquals(r.Result, counter.async));
         if (index < 0)
+        {
             index = counter.requests.Count - 1;
-        AssetCounter.Request dropped = counter.requests[index];
+        }
+
+        var dropped = counter.requests[index];
         counter.requests.RemoveAt(index);
         dropped.Result?.Release();
         counter.counter = counter.requests.Count;
         if (counter.counter == 0)
+        {
             m_allAssets.Remove(counter.path);
+        }
+
         if (dropped.HoldsReference)
+        {
             UnloadAssetBundle(counter.bundleName);
+        }
     }
 
     /// <summary>Drops every request of every path, giving back each package reference they hold.</summary>
@@ -117,14 +125,16 @@ public abstract class AssetLoader
     {
         var counters = new List<AssetCounter>(m_allAssets.Values);
         m_allAssets.Clear();
-        foreach (AssetCounter counter in counters)
+        foreach (var counter in counters)
         {
             ForgetStaleReferences(counter);
-            foreach (AssetCounter.Request request in counter.requests)
+            foreach (var request in counter.requests)
             {
                 request.Result?.Release();
                 if (request.HoldsReference)
+                {
                     UnloadAssetBundle(counter.bundleName);
+                }
             }
             counter.requests.Clear();
             counter.counter = 0;
@@ -136,14 +146,14 @@ public abstract class AssetLoader
 
     private T? LoadCounted<T>(string path, Func<AssetEntity, T?> load) where T : class
     {
-        AssetEntity? entity = GetEntity(path);
+        var entity = GetEntity(path);
         if (entity is null)
         {
             EngineLog.LogWarning("AssetNameCfg.GetEntity ret null " + path);
             return null;
         }
-        AssetCounter counter = IncreaseCounter(path, entity.AssetBundleName);
-        AssetCounter.Request request = counter.requests[^1];
+        var counter = IncreaseCounter(path, entity.AssetBundleName);
+        var request = counter.requests[^1];
         referenceTaken = false;
         try
         {
@@ -159,7 +169,7 @@ public abstract class AssetLoader
     private AsyncResult<T>? LoadAsyncCounted<T>(string path, Action<T?>? finishAction, Func<AssetEntity, AsyncResult<T>?> load)
         where T : EngineObject
     {
-        AssetEntity? entity = GetEntity(path);
+        var entity = GetEntity(path);
         if (entity is null)
         {
             var missing = new AsyncResult<T>(path, finishAction) { error = "Can not find asset in AssetNameCfg:" + path };
@@ -167,9 +177,9 @@ public abstract class AssetLoader
             missing.SetAsFinish(null);
             return missing;
         }
-        AssetCounter counter = IncreaseCounter(path, entity.AssetBundleName);
-        AssetCounter.Request request = counter.requests[^1];
-        AsyncResult<T>? result = load(entity);
+        var counter = IncreaseCounter(path, entity.AssetBundleName);
+        var request = counter.requests[^1];
+        var result = load(entity);
         counter.async = result;
         if (result is not null)
         {
@@ -179,7 +189,9 @@ public abstract class AssetLoader
             {
                 // Only a request still outstanding, in the generation it was made in, holds what its worker took.
                 if (generation == AssetBundleLoader.CurrentGeneration && counter.requests.Contains(request))
+                {
                     request.HoldsReference = true;
+                }
             };
         }
         return result;
@@ -188,7 +200,7 @@ public abstract class AssetLoader
     private AssetCounter CounterOf(string path, string bundleName)
     {
         string key = path.ToLowerInvariant();
-        if (!m_allAssets.TryGetValue(key, out AssetCounter? counter))
+        if (!m_allAssets.TryGetValue(key, out var counter))
         {
             counter = new AssetCounter { bundleName = bundleName, path = key, generation = AssetBundleLoader.CurrentGeneration };
             m_allAssets.Add(key, counter);
@@ -203,9 +215,14 @@ public abstract class AssetLoader
     {
         int generation = AssetBundleLoader.CurrentGeneration;
         if (counter.generation == generation)
+        {
             return;
+        }
+
         counter.generation = generation;
-        foreach (AssetCounter.Request request in counter.requests)
+        foreach (var request in counter.requests)
+        {
             request.HoldsReference = false;
+        }
     }
 }

@@ -25,9 +25,12 @@ public sealed class AssetLoader_Runtime : AssetLoader
 
     private EngineObject? Load(AssetEntity entity, Type type)
     {
-        EngineObject? found = AssetBundleLoader.Instance.LoadAsset(entity.AssetBundleName, entity.AssetName, type, out bool referenced);
+        var found = AssetBundleLoader.Instance.LoadAsset(entity.AssetBundleName, entity.AssetName, type, out bool referenced);
         if (referenced)
+        {
             NoteReferenceTaken();
+        }
+
         return found;
     }
 }

@@ -47,15 +47,27 @@ public sealed class AssetLoader_Runtime_Lite : AssetLoader_Lite
         ArgumentNullException.ThrowIfNull(bundlePath);
         string name = ConventionalName(bundlePath);
         if (ResourceLoader.ResMap?.GetEntity(bundlePath) is { } entity)
+        {
             name = entity.AssetBundleName;
+        }
+
         if (!ResourceLoaderConfig.IsUseVantorDownload || !IsInBaseModule(bundlePath))
+        {
             return name;
+        }
+
         name = name.Replace('\\', '/');
         if (name.Contains("/base/", StringComparison.Ordinal))
+        {
             return name;
+        }
+
         int slash = name.IndexOf('/');
         if (slash < 0)
+        {
             throw new ArgumentException($"The package name \"{name}\" of \"{bundlePath}\" has no folder to put \"base\" below.", nameof(bundlePath));
+        }
+
         return string.Concat(name.AsSpan(0, slash), "/base", name.AsSpan(slash));
     }
 
@@ -63,7 +75,10 @@ public sealed class AssetLoader_Runtime_Lite : AssetLoader_Lite
     {
         int point = path.LastIndexOf('.');
         if (point < 0)
+        {
             throw new ArgumentException($"The content path \"{path}\" has no '.', so it names no package.", nameof(path));
+        }
+
         return (path[..point] + ".bundle").ToLowerInvariant();
     }
 
@@ -71,11 +86,13 @@ public sealed class AssetLoader_Runtime_Lite : AssetLoader_Lite
     private static bool IsInBaseModule(string path)
     {
         int end = path.IndexOfAny(['/', '\\']);
-        ReadOnlySpan<char> first = end < 0 ? path : path.AsSpan(0, end);
+        var first = end < 0 ? path : path.AsSpan(0, end);
         foreach (string module in BaseModules)
         {
             if (first.SequenceEqual(module))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -83,11 +100,16 @@ public sealed class AssetLoader_Runtime_Lite : AssetLoader_Lite
     private static EngineObject? FirstOfType(IReadOnlyList<EngineObject>? objects, Type type)
     {
         if (objects is null)
+        {
             return null;
-        foreach (EngineObject obj in objects)
+        }
+
+        foreach (var obj in objects)
         {
             if (type.IsInstanceOfType(obj))
+            {
                 return obj;
+            }
         }
         return null;
     }

@@ -45,10 +45,13 @@ public sealed class AsyncResult<T> : IEnumerator, IAssetLoadResult where T : cla
     public void SetAsFinish(T? delivered)
     {
         if (IsRelease)
+        {
             return;
+        }
+
         finish = true;
         asset = delivered;
-        Action<T?>? action = finishAction;
+        var action = finishAction;
         finishAction = null;
         action?.Invoke(delivered);
     }

@@ -37,7 +37,7 @@ public sealed class ContentEnvelope
     public byte[] AddMagicHeader(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var result = new byte[HeaderLength + bytes.Length];
+        byte[] result = new byte[HeaderLength + bytes.Length];
         magicCode.CopyTo(result, 0);
         bytes.CopyTo(result, HeaderLength);
         return result;

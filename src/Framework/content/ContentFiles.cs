@@ -28,7 +28,7 @@ public static class ContentFiles
     public static byte[]? ReadPackaged(string pathOrUrl, out string? error)
     {
         int timeout = Math.Max(1, PackagedReadTimeoutSeconds);
-        using WebRequest request = WebRequest.Get(pathOrUrl);
+        using var request = WebRequest.Get(pathOrUrl);
         request.Timeout = timeout;
         request.Send();
         // The request's own time-out ends it; the stopwatch is the backstop should its watch not fire.

@@ -30,9 +30,15 @@ public sealed class ContentKeySettings
     public ContentKeySettings(ReadOnlySpan<byte> magicCode, string salt)
     {
         if (magicCode.Length != MagicCodeLength)
+        {
             throw new ArgumentException($"The content header must have {MagicCodeLength} bytes.", nameof(magicCode));
+        }
+
         if (!IsValidSalt(salt))
+        {
             throw new ArgumentException("The content salt must be three lower-case letters and a hyphen.", nameof(salt));
+        }
+
         this.magicCode = magicCode.ToArray();
         Salt = salt;
     }
@@ -76,18 +82,29 @@ public sealed class ContentKeySettings
         string? magicText = null;
         string? salt = null;
         if (settingsFile is not null)
+        {
             ReadFile(settingsFile, ref magicText, ref salt);
+        }
+
         string? magicVariable = environment(MagicCodeVariable);
         if (!string.IsNullOrEmpty(magicVariable))
+        {
             magicText = magicVariable;
+        }
+
         string? saltVariable = environment(SaltVariable);
         if (!string.IsNullOrEmpty(saltVariable))
+        {
             salt = saltVariable;
+        }
 
         byte[] magic = magicText is null ? Default.magicCode : DecodeMagicCode(magicText);
         salt ??= Default.Salt;
         if (!IsValidSalt(salt))
+        {
             throw new FormatException("The content setting \"salt\" must be three lower-case letters and a hyphen.");
+        }
+
         return new ContentKeySettings(magic, salt);
     }
 
@@ -103,20 +120,32 @@ public sealed class ContentKeySettings
             throw new FormatException($"Cannot read the settings file \"{settingsFile}\": {e.Message}", e);
         }
         if (root is not JsonObject settings)
+        {
             throw new FormatException($"The settings file \"{settingsFile}\" is not a JSON object.");
+        }
+
         if (settings["content"] is not JsonObject content)
+        {
             return;
+        }
+
         magicText = StringSetting(content, "magicCode", settingsFile) ?? magicText;
         salt = StringSetting(content, "salt", settingsFile) ?? salt;
     }
 
     private static string? StringSetting(JsonObject section, string name, string settingsFile)
     {
-        JsonNode? node = section[name];
+        var node = section[name];
         if (node is null)
+        {
             return null;
+        }
+
         if (node is JsonValue value && value.TryGetValue(out string? text))
+        {
             return text;
+        }
+
         throw new FormatException($"The content setting \"{name}\" in \"{settingsFile}\" must be a text.");
     }
 
@@ -132,7 +161,10 @@ public sealed class ContentKeySettings
             throw new FormatException("The content setting \"magicCode\" is not Base64.");
         }
         if (bytes.Length != MagicCodeLength)
+        {
             throw new FormatException($"The content setting \"magicCode\" must decode to {MagicCodeLength} bytes.");
+        }
+
         return bytes;
     }
 

@@ -22,7 +22,10 @@ internal static class ContentTableIo
     {
         int count = reader.ReadInt32();
         if (count < 0)
+        {
             throw new InvalidDataException($"Negative {what} count {count}.");
+        }
+
         return count;
     }
 
@@ -30,7 +33,10 @@ internal static class ContentTableIo
     {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Utf8, leaveOpen: true))
+        {
             write(writer);
+        }
+
         return stream.ToArray();
     }
 

@@ -18,7 +18,9 @@ public static class EncryptConfig
         get
         {
             lock (Gate)
+            {
                 return envelope ??= new ContentEnvelope(LoadProcessSettings());
+            }
         }
     }
 
@@ -39,9 +41,13 @@ public static class EncryptConfig
         lock (Gate)
         {
             if (envelope is null)
+            {
                 envelope = new ContentEnvelope(settings);
+            }
             else if (!envelope.Settings.HasSameValues(settings))
+            {
                 throw new InvalidOperationException("The content key settings are already in use and cannot change.");
+            }
         }
     }
 

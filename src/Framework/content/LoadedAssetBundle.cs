@@ -50,12 +50,21 @@ public sealed class LoadedAssetBundle
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         if (Cached(name, type) is { } cached)
+        {
             return cached;
+        }
+
         if (missing.Contains((name, type)) || !ABValid)
+        {
             return null;
-        EngineObject? loaded = m_AssetBundle!.LoadObject(name, type);
+        }
+
+        var loaded = m_AssetBundle!.LoadObject(name, type);
         if (loaded is not null)
+        {
             Remember(name, loaded);
+        }
+
         return loaded;
     }
 
@@ -68,7 +77,7 @@ public sealed class LoadedAssetBundle
     /// </summary>
     public IEnumerator GetAsync(string name, Type type, Action<EngineObject?>? callback)
     {
-        EngineObject? found = Get(name, type);
+        var found = Get(name, type);
         if (found is null)
         {
             missing.Add((name, type));
@@ -85,13 +94,19 @@ public sealed class LoadedAssetBundle
     public IReadOnlyList<EngineObject> LoadAll()
     {
         if (allLoaded || !ABValid)
+        {
             return objectsInOrder;
-        EngineObject[] all = m_AssetBundle!.LoadAllObjects();
+        }
+
+        var all = m_AssetBundle!.LoadAllObjects();
         // Package order, whatever single loads took out before.
         objectsInOrder.Clear();
         objectsByName.Clear();
-        foreach (EngineObject obj in all)
+        foreach (var obj in all)
+        {
             Remember(obj.Name, obj);
+        }
+
         allLoaded = true;
         return objectsInOrder;
     }
@@ -100,9 +115,14 @@ public sealed class LoadedAssetBundle
     public void Release(bool bUnloadTrue)
     {
         if (!ABValid)
+        {
             EngineLog.LogWarning("Release AssetBundle:" + AssetsBundleName + " has some error!!!!!");
+        }
         else
+        {
             m_AssetBundle!.Unload(bUnloadTrue);
+        }
+
         objectsByName.Clear();
         objectsInOrder.Clear();
         missing.Clear();
@@ -113,22 +133,33 @@ public sealed class LoadedAssetBundle
 
     private EngineObject? Cached(string name, Type type)
     {
-        if (!objectsByName.TryGetValue(name, out List<EngineObject>? candidates))
+        if (!objectsByName.TryGetValue(name, out var candidates))
+        {
             return null;
-        foreach (EngineObject candidate in candidates)
+        }
+
+        foreach (var candidate in candidates)
         {
             if (type.IsInstanceOfType(candidate) && EngineObject.IsAlive(candidate))
+            {
                 return candidate;
+            }
         }
         return null;
     }
 
     private void Remember(string name, EngineObject obj)
     {
-        if (!objectsByName.TryGetValue(name, out List<EngineObject>? list))
+        if (!objectsByName.TryGetValue(name, out var list))
+        {
             objectsByName.Add(name, list = []);
+        }
+
         if (list.Contains(obj))
+        {
             return;
+        }
+
         list.Add(obj);
         objectsInOrder.Add(obj);
     }

@@ -19,10 +19,16 @@ public static class LuaCache
     {
         ArgumentNullException.ThrowIfNull(name);
         if (dictCustomCache.TryGetValue(name, out byte[]? cached))
+        {
             return cached;
+        }
+
         int point = name.IndexOf('.');
         if (point < 0)
+        {
             throw new ArgumentException($"The script name \"{name}\" has no '.', so it names no script pack.", nameof(name));
+        }
+
         string module = name[..point];
         string path = ScriptPack.PathOf(module);
         return LoadPack(module, path) ? Lookup(name, path) : null;
@@ -46,7 +52,9 @@ public static class LuaCache
             readMs = phase.ElapsedMilliseconds;
             // A missing pack was reported by the read; the name is then looked up as usual.
             if (file is null)
+            {
                 return true;
+            }
 
             phase.Restart();
             byte[]? compressed = EncryptConfig.Envelope.Open(file, ScriptPack.KeyName);
@@ -87,8 +95,8 @@ public static class LuaCache
 
     private static bool Parse(string module, string path, byte[] body)
     {
-        using BinaryReader reader = ScriptPack.OpenBody(body);
-        Stream stream = reader.BaseStream;
+        using var reader = ScriptPack.OpenBody(body);
+        var stream = reader.BaseStream;
         while (stream.Position < stream.Length)
         {
             var (recordName, data) = ScriptPack.ReadRecord(reader);
@@ -105,7 +113,10 @@ public static class LuaCache
     private static byte[]? Lookup(string name, string path)
     {
         if (dictCustomCache.TryGetValue(name, out byte[]? bytes))
+        {
             return bytes;
+        }
+
         EngineLog.LogWarning("load config file " + path + " error! " + name);
         return null;
     }

@@ -183,19 +183,29 @@ public static partial class ResourceLoader
     public static void LoadAssetBundleAllAssets(string bundleName)
     {
         if (!ResourceLoaderConfig.EnabledABMode)
+        {
             return;
-        IReadOnlyList<EngineObject>? all = AssetBundleLoader.Instance.LoadAllAsset(bundleName);
+        }
+
+        var all = AssetBundleLoader.Instance.LoadAllAsset(bundleName);
         if (all is null)
+        {
             EngineLog.Log("LoadAssetBundleAllAssets nothing loaded from:" + bundleName);
+        }
         else
+        {
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "LoadAssetBundleAllAssets {0} assets loaded from:{1}", all.Count, bundleName));
+        }
     }
 
     /// <summary>Every object of a package that is of <paramref name="type"/> or derives from it, in object-table order; null outside bundle mode.</summary>
     public static List<EngineObject>? LoadAllAssets(string bundleName, Type type)
     {
         if (!ResourceLoaderConfig.EnabledABMode)
+        {
             return null;
+        }
+
         return LoadAllOfType(bundleName, type) ?? [];
     }
 
@@ -208,15 +218,18 @@ public static partial class ResourceLoader
     {
         Report(spriteAtlasFilePath);
         if (spriteFrameNamesCache.ContainsKey(spriteAtlasFilePath) || !ResourceLoaderConfig.EnabledABMode)
+        {
             return false;
-        AssetEntity? entity = ResMap?.GetEntity(spriteAtlasFilePath);
+        }
+
+        var entity = ResMap?.GetEntity(spriteAtlasFilePath);
         if (entity is null)
         {
             EngineLog.LogWarning("cant find asset " + spriteAtlasFilePath);
             return false;
         }
         int generation = AssetBundleLoader.CurrentGeneration;
-        List<EngineObject>? sprites = LoadAllOfType(entity.AssetBundleName, typeof(Sprite));
+        var sprites = LoadAllOfType(entity.AssetBundleName, typeof(Sprite));
         if (sprites is null)
         {
             EngineLog.LogError("AddSpriteFramesWithFile: the package \"" + entity.AssetBundleName + "\" of the sprite sheet \""
@@ -224,10 +237,13 @@ public static partial class ResourceLoader
             return false;
         }
         var sheet = new SpriteSheet(entity.AssetBundleName, generation);
-        foreach (EngineObject obj in sprites)
+        foreach (var obj in sprites)
         {
             if (obj.GetType() != typeof(Sprite))
+            {
                 continue;
+            }
+
             var sprite = (Sprite)obj;
             spriteFramesCache[sprite.Name] = sprite;
             sheet.Sprites[sprite.Name] = sprite;
@@ -246,30 +262,47 @@ public static partial class ResourceLoader
     /// </summary>
     public static bool RemoveSpriteFramesWithFile(string spriteAtlasFilePath)
     {
-        if (!spriteFrameNamesCache.Remove(spriteAtlasFilePath) || !spriteSheets.Remove(spriteAtlasFilePath, out SpriteSheet? sheet))
+        if (!spriteFrameNamesCache.Remove(spriteAtlasFilePath) || !spriteSheets.Remove(spriteAtlasFilePath, out var sheet))
+        {
             return false;
+        }
+
         foreach (var (name, sprite) in sheet.Sprites)
         {
-            if (!spriteFramesCache.TryGetValue(name, out Sprite? cached) || !ReferenceEquals(cached, sprite))
+            if (!spriteFramesCache.TryGetValue(name, out var cached) || !ReferenceEquals(cached, sprite))
+            {
                 continue;
+            }
             // A sheet still added that has a sprite of this name serves it again, the latest added first.
             if (LatestSheetWith(name) is { } still)
+            {
                 spriteFramesCache[name] = still.Sprites[name];
+            }
             else
+            {
                 spriteFramesCache.Remove(name);
+            }
         }
         if (!ResourceLoaderConfig.EnabledABMode)
+        {
             return true;
+        }
         // The reference taken when the sheet was added; a release of every package since has dropped it already.
         if (sheet.Generation == AssetBundleLoader.CurrentGeneration)
+        {
             AssetBundleLoader.Instance.UnloadAssetBundle(sheet.Package, true);
+        }
+
         return true;
     }
 
     public static void RemoveAllSpriteFrames()
     {
         foreach (string sheet in new List<string>(spriteFrameNamesCache.Keys))
+        {
             RemoveSpriteFramesWithFile(sheet);
+        }
+
         spriteFramesCache.Clear();
         spriteFrameNamesCache.Clear();
         spriteSheets.Clear();
@@ -280,7 +313,10 @@ public static partial class ResourceLoader
     {
         Report(path);
         if (!File.Exists(path))
+        {
             return null;
+        }
+
         byte[] bytes;
         try
         {
@@ -301,7 +337,10 @@ public static partial class ResourceLoader
     public static Sprite? CreateSpriteFormTexture(Texture2D? texture, float x, float y, float width, float height)
     {
         if (texture is null)
+        {
             return null;
+        }
+
         try
         {
             return Sprite.Create(texture, new Rect(x, y, width, height), new System.Numerics.Vector2(0.5f, 0.5f), 100f);
@@ -318,10 +357,12 @@ public static partial class ResourceLoader
     private static SpriteSheet? LatestSheetWith(string spriteName)
     {
         SpriteSheet? latest = null;
-        foreach (SpriteSheet sheet in spriteSheets.Values)
+        foreach (var sheet in spriteSheets.Values)
         {
             if (sheet.Sprites.ContainsKey(spriteName) && (latest is null || sheet.Order > latest.Order))
+            {
                 latest = sheet;
+            }
         }
         return latest;
     }
@@ -329,17 +370,19 @@ public static partial class ResourceLoader
     // Null when the package cannot be loaded, which the callers tell apart from a package without such objects.
     private static List<EngineObject>? LoadAllOfType(string bundleName, Type type)
     {
-        IReadOnlyList<EngineObject>? all = AssetBundleLoader.Instance.LoadAllAsset(bundleName);
+        var all = AssetBundleLoader.Instance.LoadAllAsset(bundleName);
         if (all is null)
         {
             EngineLog.Log("LoadAssetBundleAllAssets nothing loaded from:" + bundleName);
             return null;
         }
         var result = new List<EngineObject>();
-        foreach (EngineObject obj in all)
+        foreach (var obj in all)
         {
             if (type.IsInstanceOfType(obj))
+            {
                 result.Add(obj);
+            }
         }
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "LoadAssetBundleAllAssets {0} {1} loaded from:{2}", result.Count, type.Name, bundleName));
         return result;
@@ -350,7 +393,10 @@ public static partial class ResourceLoader
     {
         string gameName = EnvHelper.GameName ?? "";
         if (ContentNameGuard.Join("", gameName, "game") is null)
+        {
             return null;
+        }
+
         return getLocAsset("/" + gameName + "/" + fileName);
     }
 

@@ -135,14 +135,24 @@ public static class ResourceLoaderConfig
     {
         string basePath;
         if (!EnabledABMode)
+        {
             basePath = "Assets/Res";
+        }
         else if (Application.IsEditor || IsWindowsPlayer)
+        {
             basePath = BuildAssetBundlePath;
+        }
         else
+        {
             basePath = Application.PersistentDataPath ?? "";
+        }
+
         string root = Absolute(basePath);
         if (root.EndsWith('/'))
+        {
             root = root[..^1];
+        }
+
         EngineLog.Log("RootPath:" + root);
         return root;
     }
@@ -154,7 +164,10 @@ public static class ResourceLoaderConfig
     private static string Cached(ref string? slot, Func<string> compute)
     {
         if (string.IsNullOrEmpty(slot))
+        {
             slot = compute();
+        }
+
         return slot;
     }
 

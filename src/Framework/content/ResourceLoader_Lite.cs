@@ -28,7 +28,10 @@ public static class ResourceLoader_Lite
     public static void Destory()
     {
         if (luaEnv is { IsDisposed: false } interpreter)
+        {
             interpreter.RemoveLoader(UpdaterLoader);
+        }
+
         Loader = null;
         AssetManager.AssetBundleLoader.Instance.Release(true);
     }

@@ -37,7 +37,9 @@ internal static class ScriptLookup
             path = ResourceLoaderConfig.StreamingSrcPath + relative;
             file = ContentFiles.ReadPackaged(path, out string? error);
             if (file is null)
+            {
                 EngineLog.LogWarning("load assetname error:" + path + "   " + error);
+            }
         }
         return file is null ? null : Open(file, slashName, path);
     }
@@ -71,7 +73,10 @@ internal static class ScriptLookup
         }
         string chunk = basePath + ScriptChunk.Extension;
         if (File.Exists(chunk))
+        {
             return ReadLocal(chunk) is { } file ? Open(file, name, chunk) : null;
+        }
+
         EngineLog.Log("can't find " + chunk);
         return null;
     }
@@ -100,7 +105,10 @@ internal static class ScriptLookup
     {
         byte[]? script = ScriptChunk.Open(file, slashName);
         if (script is null)
+        {
             EngineLog.LogError(path + ": the script chunk does not decrypt (wrong content keys or damaged data).");
+        }
+
         return script;
     }
 }

@@ -32,7 +32,10 @@ public static class ScriptPack
             foreach (var (name, data) in records)
             {
                 if (!names.Add(name))
+                {
                     throw new ArgumentException($"The script pack already has a record \"{name}\".", nameof(records));
+                }
+
                 WriteRecord(writer, name, data);
             }
         }
@@ -64,7 +67,7 @@ public static class ScriptPack
     public static KeyValuePair<string, byte[]> ReadRecord(BinaryReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        Stream body = reader.BaseStream;
+        var body = reader.BaseStream;
         long start = body.Position;
         string name;
         try
@@ -76,14 +79,22 @@ public static class ScriptPack
             throw new InvalidDataException($"The script pack record at byte {start} has a damaged or cut-off name.", e);
         }
         if (body.Length - body.Position < sizeof(int))
+        {
             throw new InvalidDataException($"The script pack record \"{name}\" is cut off before its length.");
+        }
+
         int length = reader.ReadInt32();
         if (length < 0)
+        {
             throw new InvalidDataException($"The script pack record \"{name}\" has the negative length {length}.");
+        }
         // Checked before allocating, so a damaged length cannot ask for more memory than the body holds.
         long left = body.Length - body.Position;
         if (length > left)
+        {
             throw new InvalidDataException($"The script pack record \"{name}\" is cut off: it declares {length} bytes, {left} are left.");
+        }
+
         return new KeyValuePair<string, byte[]>(name, reader.ReadBytes(length));
     }
 
@@ -94,9 +105,12 @@ public static class ScriptPack
         byte[] compressed = (envelope ?? EncryptConfig.Envelope).Open(file, KeyName)
             ?? throw new InvalidDataException("The script pack does not decrypt (wrong content keys or damaged data).");
         var records = new List<KeyValuePair<string, byte[]>>();
-        using BinaryReader reader = OpenBody(LzmaAlone.Decompress(compressed));
+        using var reader = OpenBody(LzmaAlone.Decompress(compressed));
         while (reader.BaseStream.Position < reader.BaseStream.Length)
+        {
             records.Add(ReadRecord(reader));
+        }
+
         return records;
     }
 }

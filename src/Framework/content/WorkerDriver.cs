@@ -31,11 +31,11 @@ public sealed class WorkerDriver
     /// </summary>
     public void Update()
     {
-        LinkedListNode<IEnumerator>? node = workers.First;
-        LinkedListNode<IEnumerator>? last = workers.Last;
+        var node = workers.First;
+        var last = workers.Last;
         while (node is not null)
         {
-            LinkedListNode<IEnumerator>? next = node == last ? null : node.Next;
+            var next = node == last ? null : node.Next;
             bool running;
             try
             {
@@ -48,9 +48,15 @@ public sealed class WorkerDriver
             }
             // A step may have emptied the list (a release of every package).
             if (node.List != workers)
+            {
                 return;
+            }
+
             if (!running)
+            {
                 workers.Remove(node);
+            }
+
             node = next;
         }
     }
@@ -60,13 +66,21 @@ public sealed class WorkerDriver
     {
         object? current = routine.Current;
         if (current is IEnumerator nested && Step(nested))
+        {
             return true;
+        }
+
         if (current is AsyncOperation { IsDone: false })
+        {
             return true;
+        }
+
         while (routine.MoveNext())
         {
             if (routine.Current is not IEnumerator started || Step(started))
+            {
                 return true;
+            }
             // The nested routine ended in its first step: the outer one goes on in the same step.
         }
         return false;

@@ -23,13 +23,25 @@ public static class ColorUtils
         string hex = text.Replace("#", string.Empty, StringComparison.Ordinal);
         float r = 1, g = 1, b = 1, a = 1;
         if (hex.Length >= 2)
+        {
             r = Pair(hex, 0);
+        }
+
         if (hex.Length >= 4)
+        {
             g = Pair(hex, 2);
+        }
+
         if (hex.Length >= 6)
+        {
             b = Pair(hex, 4);
+        }
+
         if (hex.Length >= 8)
+        {
             a = Pair(hex, 6);
+        }
+
         return new Vantor.Color(r, g, b, a);
     }
 

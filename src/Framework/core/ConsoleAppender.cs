@@ -22,9 +22,14 @@ public class ConsoleAppender : ILogAppender
     public void Write(LogInfo info)
     {
         if (info.MessageFlag < _level)
+        {
             return;
+        }
+
         if (s_LogInfoQueue.Enqueue(info))
+        {
             ThreadPool.UnsafeQueueUserWorkItem(static _ => DrainOnPool(), null);
+        }
     }
 
     /// <summary>Waits until every queued record is on the console; false when the time ran out first.</summary>
@@ -54,7 +59,9 @@ public class ConsoleAppender : ILogAppender
             try
             {
                 lock (console.SyncRoot)
+                {
                     Draw(console, info.MessageFlag, info.Message);
+                }
             }
             catch (Exception e)
             {
@@ -79,7 +86,7 @@ public class ConsoleAppender : ILogAppender
     private static void Draw(ITextConsole console, LogMessageType type, string text)
     {
         console.Write("\r");
-        if (ConsolePrefixes.TryGet(type, out string prefix, out ConsoleColor color))
+        if (ConsolePrefixes.TryGet(type, out string prefix, out var color))
         {
             console.Color = color;
             console.Write(prefix);
@@ -104,7 +111,10 @@ public class ConsoleAppender : ILogAppender
         string filler = type == LogMessageType.MSG_DOS_PROMPT ? string.Empty : s_prompt.Filler(text);
         console.Write(text + filler);
         if (type is LogMessageType.MSG_LOAD or LogMessageType.MSG_INPUT)
+        {
             return;
+        }
+
         if (type != LogMessageType.MSG_DOS_PROMPT)
         {
             console.Write(" " + Environment.NewLine);
@@ -120,7 +130,10 @@ public class ConsoleAppender : ILogAppender
     private static void WritePrompt(ITextConsole console)
     {
         if (s_prompt.Prompt.Length == 0)
+        {
             return;
+        }
+
         console.Color = ConsoleColor.Green;
         console.Write(s_prompt.Prompt);
     }

@@ -24,9 +24,14 @@ public class DebugAppender : ILogAppender
     public void Write(LogInfo info)
     {
         if (s_echoing || info.MessageFlag < _level)
+        {
             return;
+        }
+
         if (s_LogInfoQueue.Enqueue(info))
+        {
             s_LogInfoQueue.Drain(s_output);
+        }
     }
 
     private static void OutputBatch(List<LogInfo> batch)
@@ -36,7 +41,10 @@ public class DebugAppender : ILogAppender
             var type = info.MessageFlag;
             s_prompt.Accept(type, info.Message);
             if (type is LogMessageType.MSG_LOAD or LogMessageType.MSG_INPUT or LogMessageType.MSG_DOS_PROMPT)
+            {
                 continue;
+            }
+
             s_echoing = true;
             try
             {

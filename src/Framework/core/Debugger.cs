@@ -9,7 +9,10 @@ public static class Debugger
     public static bool Check(object? obj, string? format = null, params object?[]? args)
     {
         if (obj is not null)
+        {
             return true;
+        }
+
         LogManager.Error("[!!!]" + (string.IsNullOrEmpty(format) ? "[Check Null] Failed!" : format), args);
         return false;
     }
@@ -18,7 +21,10 @@ public static class Debugger
     public static bool Check(bool condition, string? format = null, params object?[]? args)
     {
         if (condition)
+        {
             return true;
+        }
+
         LogManager.Error("[!!!]" + (string.IsNullOrEmpty(format) ? "Check Failed!" : format), args);
         return false;
     }
@@ -35,7 +41,10 @@ public static class Debugger
     public static void Assert(bool condition, string? message, params object?[]? args)
     {
         if (condition)
+        {
             return;
+        }
+
         string text = string.IsNullOrEmpty(message) ? string.Empty : LogText.Apply(message, args);
         throw new Exception("[Error]" + LogClock.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)
             + " Assert Failed! " + text);

@@ -8,7 +8,10 @@ public class DefultLog : ILog
     public void AddAppender(ILogAppender appender)
     {
         if (appender is null)
+        {
             throw new NullReferenceException("appender");
+        }
+
         _appenders.Add(appender);
     }
 

@@ -68,17 +68,23 @@ public static class DirectoryUtils
         string path = Directory.Exists(absPath) ? absPath + "/" : absPath;
         string project = GetCurProjectPath();
         if (!path.StartsWith(project, StringComparison.Ordinal))
+        {
             return path;
+        }
+
         return path.Substring(project.Length).TrimStart('/');
     }
 
     /// <summary>The matching files below the folder, normalised.</summary>
     public static List<string> GetFileListInPath(string dirPath, string pattern, SearchOption option)
     {
-        var files = Directory.GetFiles(dirPath, pattern, option);
+        string[] files = Directory.GetFiles(dirPath, pattern, option);
         var list = new List<string>(files.Length);
-        foreach (var file in files)
+        foreach (string file in files)
+        {
             list.Add(UniformPath(file));
+        }
+
         return list;
     }
 
@@ -91,7 +97,10 @@ public static class DirectoryUtils
     {
         var list = new List<string>(Directory.GetDirectories(dirPath, pattern, option));
         if (containSelf)
+        {
             list.Add(dirPath);
+        }
+
         return list;
     }
 
@@ -134,10 +143,13 @@ public static class DirectoryUtils
     public static bool FileExistsWithDifferentCase(string filePath)
     {
         if (!File.Exists(filePath))
+        {
             return false;
+        }
+
         string? folder = Path.GetDirectoryName(filePath);
         string name = Path.GetFileName(filePath);
-        var entries = Directory.GetFiles(string.IsNullOrEmpty(folder) ? "." : folder, name);
+        string[] entries = Directory.GetFiles(string.IsNullOrEmpty(folder) ? "." : folder, name);
         return entries.Length > 0 && string.Equals(Path.GetFileName(entries[0]), name, StringComparison.Ordinal);
     }
 
@@ -147,7 +159,7 @@ public static class DirectoryUtils
     public static byte[] ReadAllBytes(string resPath)
     {
         using var stream = new FileStream(resPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var bytes = new byte[stream.Length];
+        byte[] bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
     }
@@ -158,10 +170,15 @@ public static class DirectoryUtils
         string uniform = UniformPath(path);
         int slash = uniform.LastIndexOf('/');
         if (slash <= 0)
+        {
             return;
+        }
+
         string folder = uniform.Substring(0, slash);
         if (!Directory.Exists(folder))
+        {
             Directory.CreateDirectory(folder);
+        }
     }
 
     public static void CopyFileTo(string srcFile, string desFile, bool overwrite)
@@ -188,9 +205,12 @@ public static class DirectoryUtils
         string source = UniformPath(srcFolder, true);
         string target = UniformPath(desFolder, true);
         if (!onlyChildren)
+        {
             target += GetFolderName(source);
+        }
+
         target = UniformPath(target, true);
-        foreach (var file in files)
+        foreach (string file in files)
         {
             string relative = file.StartsWith(source, StringComparison.Ordinal) ? file.Substring(source.Length) : file;
             string destination = target + relative;
@@ -202,13 +222,17 @@ public static class DirectoryUtils
     public static void DeleteFolder(string dPath)
     {
         if (Directory.Exists(dPath))
+        {
             Directory.Delete(dPath, true);
+        }
     }
 
     public static void DeleteFilesInFolder(string dPath, string pattern, SearchOption option)
     {
-        foreach (var file in GetFileListInPath(dPath, pattern, option))
+        foreach (string file in GetFileListInPath(dPath, pattern, option))
+        {
             File.Delete(file);
+        }
     }
 
     public static void VantorDeleteFilesInFolder(string dPath, string pattern, SearchOption option)
@@ -227,7 +251,7 @@ public static class DirectoryUtils
             return false;
         }
         bool allMoved = true;
-        foreach (var file in GetFileListInPath(dPath, "*", SearchOption.TopDirectoryOnly))
+        foreach (string file in GetFileListInPath(dPath, "*", SearchOption.TopDirectoryOnly))
         {
             var operation = new SHFILEOPSTRUCT
             {
@@ -238,7 +262,9 @@ public static class DirectoryUtils
                 fFlags = FOF_ALLOWUNDO | FOF_NOCONFIRMATION,
             };
             if (SHFileOperation(ref operation) != 0)
+            {
                 allMoved = false;
+            }
         }
         return allMoved;
     }

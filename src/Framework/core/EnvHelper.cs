@@ -55,7 +55,9 @@ public class EnvHelper
             return;
         }
         if (m_iSwitchGame > 0 || Launcher.CommandLine == string.Empty)
+        {
             SelectGameGame(gameName);
+        }
     }
 
     /// <summary>The player's choice: the given name unless it is "" or "None", else the first game folder that the packaged "dirs.txt" lists.</summary>
@@ -89,7 +91,10 @@ public class EnvHelper
     public static string GetGameName()
     {
         if (GameName == string.Empty)
+        {
             init(string.Empty);
+        }
+
         return GameName;
     }
 
@@ -103,7 +108,10 @@ public class EnvHelper
     {
         string folder = ResourceLoaderConfig.resPath;
         if (!Directory.Exists(folder))
+        {
             return;
+        }
+
         foreach (string path in Directory.EnumerateDirectories(folder))
         {
             string name = Path.GetFileName(path.TrimEnd('/', '\\'));

@@ -38,14 +38,20 @@ public class FileAppender : ILogAppender
         lock (s_appenderMap)
         {
             if (s_appenderMap.TryGetValue(path, out var mapped))
+            {
                 return mapped;
+            }
+
             var appender = new FileAppender { fileName = path };
             s_appenderMap[path] = appender;
             try
             {
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (string.IsNullOrEmpty(folder))
+                {
                     return null;
+                }
+
                 Directory.CreateDirectory(folder);
                 return appender;
             }
@@ -63,9 +69,14 @@ public class FileAppender : ILogAppender
     public void Write(LogInfo info)
     {
         if (info.MessageFlag < _level || info.MessageFlag > LogMessageType.MSG_FATALERROR)
+        {
             return;
+        }
+
         if (logFileInfoQueue.Enqueue(info))
+        {
             logFileInfoQueue.Drain(_output);
+        }
     }
 
     private void WriteBatch(List<LogInfo> batch)

@@ -68,7 +68,10 @@ public static class Log
     {
         var registered = appenders;
         if (registered.Length == 0)
+        {
             return;
+        }
+
         var info = new LogInfo(type, format ?? string.Empty, args, LogClock.Now);
         foreach (var appender in registered)
         {
@@ -93,7 +96,9 @@ public static class Log
             foreach (var registered in current)
             {
                 if (registered.GetType() == appender.GetType())
+                {
                     return;
+                }
             }
             var next = new ILogAppender[current.Length + 1];
             current.CopyTo(next, 0);
@@ -110,7 +115,10 @@ public static class Log
             var current = appenders;
             int index = Array.IndexOf(current, appender);
             if (index < 0)
+            {
                 return;
+            }
+
             var next = new ILogAppender[current.Length - 1];
             Array.Copy(current, 0, next, 0, index);
             Array.Copy(current, index + 1, next, index, current.Length - index - 1);
@@ -125,7 +133,10 @@ public static class Log
     {
         var appender = FileAppender.GetAppender(path);
         if (appender is null)
+        {
             return;
+        }
+
         appender.Level = type;
         AddAppender(appender);
     }
@@ -134,7 +145,10 @@ public static class Log
     public static void LogToFile(LogMessageType type, string fileName)
     {
         if (!IsLogFolderName(fileName))
+        {
             return;
+        }
+
         ConfigLogFile(LogFolderRootPath + fileName, type);
     }
 
@@ -142,10 +156,16 @@ public static class Log
     public static void LogToFile(string message, string fileName, LogMessageType type)
     {
         if (!IsLogFolderName(fileName))
+        {
             return;
+        }
+
         var appender = FileAppender.GetAppender(LogFolderRootPath + fileName);
         if (appender is null)
+        {
             return;
+        }
+
         appender.Level = type;
         appender.Write(new LogInfo(type, message ?? string.Empty, null, LogClock.Now));
     }
@@ -163,7 +183,9 @@ public static class Log
         foreach (var (name, type) in s_typeNames)
         {
             if (name.Contains(lower, StringComparison.Ordinal))
+            {
                 return type;
+            }
         }
         return LogMessageType.MSG_NONE;
     }
@@ -172,7 +194,9 @@ public static class Log
     {
         var level = ParseLogMessageType(text);
         foreach (var appender in appenders)
+        {
             appender.Level = level;
+        }
     }
 
     public static LogMessageType GetMessageType<T>() where T : ILogAppender
@@ -180,7 +204,9 @@ public static class Log
         foreach (var appender in appenders)
         {
             if (appender is T)
+            {
                 return appender.Level;
+            }
         }
         return LogMessageType.MSG_NONE;
     }
@@ -190,7 +216,9 @@ public static class Log
         foreach (var appender in appenders)
         {
             if (appender is T)
+            {
                 appender.Level = level;
+            }
         }
     }
 
@@ -201,14 +229,19 @@ public static class Log
     internal static void ClearAppenders()
     {
         lock (s_registryLock)
+        {
             appenders = Array.Empty<ILogAppender>();
+        }
     }
 
     // Names handed in by scripts must not reach outside the log folder.
     private static bool IsLogFolderName(string? fileName)
     {
         if (LogFolderNames.IsInside(fileName))
+        {
             return true;
+        }
+
         EngineLog.LogError("Log file name refused, it must stay inside the log folder: " + fileName);
         return false;
     }
@@ -218,7 +251,10 @@ public static class Log
         var values = Enum.GetValues<LogMessageType>();
         var names = new (string, LogMessageType)[values.Length];
         for (int i = 0; i < values.Length; i++)
+        {
             names[i] = (values[i].ToString().ToLowerInvariant(), values[i]);
+        }
+
         return names;
     }
 }

@@ -5,14 +5,22 @@ internal static class LogFolderNames
     public static bool IsInside(string? fileName)
     {
         if (fileName is null)
+        {
             return false;
+        }
+
         if (Path.IsPathRooted(fileName) || fileName.StartsWith('/') || fileName.StartsWith('\\')
             || (fileName.Length >= 2 && fileName[1] == ':'))
+        {
             return false;
-        foreach (var step in fileName.Split('/', '\\'))
+        }
+
+        foreach (string step in fileName.Split('/', '\\'))
         {
             if (step == "..")
+            {
                 return false;
+            }
         }
         return true;
     }

@@ -69,9 +69,13 @@ public class LogManager : Single<LogManager>
         {
             _isLogFile = value;
             if (value)
+            {
                 AddLogCallback(LogFileCallbackHandler);
+            }
             else
+            {
                 RemoveLogCallback(LogFileCallbackHandler);
+            }
         }
     }
 
@@ -92,7 +96,10 @@ public class LogManager : Single<LogManager>
     public static void DoLog(string message, object?[]? args, LogEnum.LLogType level)
     {
         if (level < LogLevel)
+        {
             return;
+        }
+
         string line = string.Format(CultureInfo.InvariantCulture, ConsoleLineFormat,
             level, LogClock.Now, TotalFrame, GetMonoUseMemory(), LogText.Apply(message, args));
         TextConsole.Current.Write(line + Environment.NewLine);
@@ -116,8 +123,10 @@ public class LogManager : Single<LogManager>
         var text = new StringBuilder();
         if (values is not null)
         {
-            foreach (var value in values)
+            foreach (object? value in values)
+            {
                 text.Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append(", ");
+            }
         }
         DoLog(text.ToString(), null, LogEnum.LLogType.Info);
     }
@@ -126,9 +135,13 @@ public class LogManager : Single<LogManager>
     public static void LogConsole_MultiThread(string log, params object?[]? args)
     {
         if (IsVantorEditor)
+        {
             DoLog(log, args, LogEnum.LLogType.Info);
+        }
         else
+        {
             TextConsole.Current.Write(LogText.Apply(log, args) + Environment.NewLine);
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -142,7 +155,10 @@ public class LogManager : Single<LogManager>
     {
         var text = new StringBuilder("Exception: ").Append(exception.Message);
         if (exception.InnerException is not null)
+        {
             text.Append(" InnerException: ").Append(exception.InnerException.Message);
+        }
+
         text.Append(" , ").Append(exception.StackTrace);
         LogErrorWithStack(text.ToString(), 2);
     }
@@ -180,7 +196,9 @@ public class LogManager : Single<LogManager>
     public static EngineLogHandler GetVantorLogCallback()
     {
         lock (s_hookLock)
+        {
             return s_vantorLogCallback ??= (condition, stackTrace, type) => OnLogCallback(condition, stackTrace, MapLogType(type));
+        }
     }
 
     /// <summary>Calls every subscriber in order, one call at a time; a failing subscriber is reported on the console.</summary>
@@ -188,7 +206,10 @@ public class LogManager : Single<LogManager>
     {
         var subscribers = LogCallbackEvent;
         if (subscribers is null)
+        {
             return;
+        }
+
         lock (subscribers)
         {
             foreach (var subscriber in subscribers.GetInvocationList())
@@ -221,13 +242,18 @@ public class LogManager : Single<LogManager>
     public static void InitLog2File()
     {
         if (!string.IsNullOrEmpty(log_file_path))
+        {
             return;
+        }
+
         log_file_path = GetLogPath();
         try
         {
             string? folder = Path.GetDirectoryName(log_file_path);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            {
                 Directory.CreateDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -264,7 +290,10 @@ public class LogManager : Single<LogManager>
     {
         string text = LogText.Apply(message, args);
         if (Application.IsEditor)
+        {
             DoLog(text, null, LogEnum.LLogType.Info);
+        }
+
         byte[] line = s_utf8.GetBytes(
             string.Format(CultureInfo.InvariantCulture, FileLineFormat, LogClock.Now, text) + Environment.NewLine);
         lock (s_fileLock)
@@ -290,7 +319,10 @@ public class LogManager : Single<LogManager>
     {
         var trace = new StackTrace(0, true);
         if (trace.FrameCount == 0)
+        {
             return null;
+        }
+
         return trace.GetFrame(Math.Clamp(stack, 0, trace.FrameCount - 1));
     }
 
@@ -299,7 +331,10 @@ public class LogManager : Single<LogManager>
         lock (s_hookLock)
         {
             if (_hasRegisterLogCallback)
+            {
                 return;
+            }
+
             EngineLog.MessageReceivedThreaded += GetVantorLogCallback();
             _hasRegisterLogCallback = true;
         }

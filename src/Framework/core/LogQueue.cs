@@ -20,7 +20,10 @@ internal sealed class LogQueue
         {
             _queue.Add(info);
             if (_draining)
+            {
                 return false;
+            }
+
             _draining = true;
             return true;
         }
@@ -74,7 +77,9 @@ internal sealed class LogQueue
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_lock, left))
+                {
                     return !_draining && _queue.Count == 0;
+                }
             }
             return true;
         }

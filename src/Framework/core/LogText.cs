@@ -11,7 +11,10 @@ internal static class LogText
     public static string Apply(string format, object?[]? args)
     {
         if (args is null || args.Length == 0)
+        {
             return format;
+        }
+
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, args);

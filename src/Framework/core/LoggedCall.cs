@@ -8,7 +8,10 @@ internal static class LoggedCall
     public static void Run(Action? action)
     {
         if (action == null)
+        {
             return;
+        }
+
         try
         {
             action();

@@ -64,7 +64,10 @@ public class Loom : Behaviour
     public static void Initialize()
     {
         if (!Engine.IsMainThread || initialized || !Application.IsPlaying)
+        {
             return;
+        }
+
         initializedFor = Engine.Current;
         var host = new SceneObject("Loom");
         _current = host.AddComponent<Loom>();
@@ -82,17 +85,24 @@ public class Loom : Behaviour
     {
         var current = Current;
         if (current == null || !current.live)
+        {
             return;
+        }
+
         if (time == 0f)
         {
             lock (current._actions)
+            {
                 current._actions.Add(action);
+            }
         }
         else
         {
             var item = new DelayedQueueItem { time = (float)Time.ScaledTime + time, action = action };
             lock (current._delayed)
+            {
                 current._delayed.Add(item);
+            }
         }
     }
 
@@ -108,7 +118,10 @@ public class Loom : Behaviour
         {
             int running = Volatile.Read(ref numThreads);
             if (running < maxThreads && Interlocked.CompareExchange(ref numThreads, running + 1, running) == running)
+            {
                 break;
+            }
+
             Thread.Sleep(1);
         }
         ThreadPool.QueueUserWorkItem(static work => RunWorker(work), action, preferLocal: false);
@@ -139,7 +152,10 @@ public class Loom : Behaviour
             _actions.Clear();
         }
         foreach (var action in _currentActions)
+        {
             LoggedCall.Run(action); // one failing action is logged and the rest of the batch still runs
+        }
+
         _currentActions.Clear();
 
         float now = (float)Time.ScaledTime;
@@ -151,21 +167,30 @@ public class Loom : Behaviour
             {
                 var item = _delayed[i];
                 if (item.time <= now)
+                {
                     _currentDelayed.Add(item);
+                }
                 else
+                {
                     _delayed[kept++] = item;
+                }
             }
             _delayed.RemoveRange(kept, _delayed.Count - kept);
         }
         foreach (var item in _currentDelayed)
+        {
             LoggedCall.Run(item.action);
+        }
+
         _currentDelayed.Clear();
     }
 
     protected override void OnDisable()
     {
         if (ReferenceEquals(_current, this))
+        {
             _current = null;
+        }
     }
 
     protected override void OnDestroy() => live = false;

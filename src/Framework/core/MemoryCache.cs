@@ -15,53 +15,68 @@ public static class MemoryCache
 
     public static void SetValue(string key, bool value)
     {
-        if (dictBoolCache.TryGetValue(key, out var old))
+        if (dictBoolCache.TryGetValue(key, out bool old))
+        {
             WarnReplaced("bool", key, old ? "True" : "False");
+        }
+
         dictBoolCache[key] = value;
     }
 
     public static void SetValue(string key, int value)
     {
-        if (dictIntCache.TryGetValue(key, out var old))
+        if (dictIntCache.TryGetValue(key, out int old))
+        {
             WarnReplaced("int", key, old.ToString(CultureInfo.InvariantCulture));
+        }
+
         dictIntCache[key] = value;
     }
 
     public static void SetValue(string key, float value)
     {
-        if (dictFloatCache.TryGetValue(key, out var old))
+        if (dictFloatCache.TryGetValue(key, out float old))
+        {
             WarnReplaced("float", key, old.ToString(CultureInfo.InvariantCulture));
+        }
+
         dictFloatCache[key] = value;
     }
 
     public static void SetValue(string key, string? value)
     {
-        if (dictStringCache.TryGetValue(key, out var old) && old != null)
+        if (dictStringCache.TryGetValue(key, out string? old) && old != null)
+        {
             WarnReplaced("string", key, old);
+        }
+
         dictStringCache[key] = value;
     }
 
     public static void SetValue(string key, object? value)
     {
-        if (dictCustomCache.TryGetValue(key, out var old) && old != null)
+        if (dictCustomCache.TryGetValue(key, out object? old) && old != null)
+        {
             WarnReplaced("object", key, Convert.ToString(old, CultureInfo.InvariantCulture));
+        }
+
         dictCustomCache[key] = value;
     }
 
     public static bool GetValue(string key, bool defaultValue) =>
-        dictBoolCache.TryGetValue(key, out var value) ? value : defaultValue;
+        dictBoolCache.TryGetValue(key, out bool value) ? value : defaultValue;
 
     public static int GetValue(string key, int defaultValue) =>
-        dictIntCache.TryGetValue(key, out var value) ? value : defaultValue;
+        dictIntCache.TryGetValue(key, out int value) ? value : defaultValue;
 
     public static float GetValue(string key, float defaultValue) =>
-        dictFloatCache.TryGetValue(key, out var value) ? value : defaultValue;
+        dictFloatCache.TryGetValue(key, out float value) ? value : defaultValue;
 
     public static string? GetValue(string key, string? defaultValue) =>
-        dictStringCache.TryGetValue(key, out var value) && value != null ? value : defaultValue;
+        dictStringCache.TryGetValue(key, out string? value) && value != null ? value : defaultValue;
 
     public static object? GetValue(string key, object? defaultValue) =>
-        dictCustomCache.TryGetValue(key, out var value) ? value : defaultValue;
+        dictCustomCache.TryGetValue(key, out object? value) ? value : defaultValue;
 
     public static bool HasKey(string key) =>
         dictBoolCache.ContainsKey(key)
@@ -75,7 +90,10 @@ public static class MemoryCache
     {
         if (dictBoolCache.Remove(key) || dictIntCache.Remove(key) || dictFloatCache.Remove(key)
             || dictStringCache.Remove(key))
+        {
             return;
+        }
+
         dictCustomCache.Remove(key);
     }
 

@@ -17,7 +17,9 @@ public class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
         get
         {
             if (IsAlive(instance))
+            {
                 return instance;
+            }
 
             instance = SceneManager.FindComponent<T>();
             if (instance == null)
@@ -42,7 +44,10 @@ public class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
     {
         var current = Instance;
         if (IsAlive(current))
+        {
             current.OnCreate();
+        }
+
         return Instance;
     }
 

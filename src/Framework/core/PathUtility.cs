@@ -7,7 +7,9 @@ public static class PathUtility
     public static void EnsureExistDirectory(string dir)
     {
         if (!Directory.Exists(dir))
+        {
             Directory.CreateDirectory(dir);
+        }
     }
 
     /// <summary>Creates the directory that will hold <paramref name="file"/>; never raises, failures are logged.</summary>
@@ -15,9 +17,11 @@ public static class PathUtility
     {
         try
         {
-            var dir = Path.GetDirectoryName(file);
+            string? dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir))
+            {
                 EnsureExistDirectory(dir);
+            }
         }
         catch (Exception e)
         {
@@ -29,20 +33,26 @@ public static class PathUtility
     public static void EnsureNotExistDirectory(string dir)
     {
         if (Directory.Exists(dir))
+        {
             Directory.Delete(dir, true);
+        }
     }
 
     public static void EnsureNotExistFileDirectory(string file)
     {
-        var dir = Path.GetDirectoryName(file);
+        string? dir = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(dir))
+        {
             EnsureNotExistDirectory(dir);
+        }
     }
 
     public static void EnsureNotExistFile(string file)
     {
         if (File.Exists(file))
+        {
             File.Delete(file);
+        }
     }
 
     /// <summary>
@@ -73,10 +83,15 @@ public static class PathUtility
     private static void CopyTree(string sourceFolder, string destFolder)
     {
         EnsureExistDirectory(destFolder);
-        foreach (var file in Directory.GetFiles(sourceFolder))
+        foreach (string file in Directory.GetFiles(sourceFolder))
+        {
             File.Copy(file, Path.Combine(destFolder, Path.GetFileName(file)), true);
-        foreach (var folder in Directory.GetDirectories(sourceFolder))
+        }
+
+        foreach (string folder in Directory.GetDirectories(sourceFolder))
+        {
             CopyTree(folder, Path.Combine(destFolder, Path.GetFileName(folder)));
+        }
     }
 
     private static bool IsSameOrInside(string path, string folder)
@@ -84,8 +99,8 @@ public static class PathUtility
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? StringComparison.OrdinalIgnoreCase
             : StringComparison.Ordinal;
-        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) + Path.DirectorySeparatorChar;
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) + Path.DirectorySeparatorChar;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         return full.StartsWith(root, comparison);
     }
 }

@@ -12,9 +12,13 @@ internal sealed class PromptLine
     public void Accept(LogMessageType type, string text)
     {
         if (type == LogMessageType.MSG_INPUT)
+        {
             Input = text;
+        }
         else if (type == LogMessageType.MSG_DOS_PROMPT)
+        {
             Prompt = text;
+        }
     }
 
     public void Clear()

@@ -18,7 +18,10 @@ public class Single<T> where T : class, new()
             // Volatile reads and writes keep the unlocked fast path from seeing a half-built object.
             var current = Volatile.Read(ref _instance);
             if (current != null)
+            {
                 return current;
+            }
+
             lock (Padlock)
             {
                 current = Volatile.Read(ref _instance);

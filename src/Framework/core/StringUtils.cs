@@ -41,7 +41,10 @@ public static class StringUtils
                 case '{':
                 case '[':
                     if (output.Length > 0 && !EndsWithBreak(output))
+                    {
                         NewLine(output, open.Count);
+                    }
+
                     output.Append(c).Append('\n');
                     open.Push(c);
                     output.Append('\t', open.Count);
@@ -56,9 +59,15 @@ public static class StringUtils
                     }
                     open.Pop();
                     if (output.Length > 0 && output[^1] == '\t')
+                    {
                         output.Length--;
+                    }
+
                     if (output.Length > 0 && !EndsWithBreak(output))
+                    {
                         NewLine(output, open.Count);
+                    }
+
                     output.Append(c).Append('\n').Append('\t', open.Count);
                     break;
                 case ',':
@@ -96,7 +105,9 @@ public static class StringUtils
         for (int i = 0; i < olds.Length; i++)
         {
             if (!string.IsNullOrEmpty(olds[i]) && i < news.Length)
+            {
                 text = text.Replace(olds[i], news[i], StringComparison.Ordinal);
+            }
         }
         return text;
     }
@@ -107,7 +118,9 @@ public static class StringUtils
         foreach (char c in text)
         {
             if (c is >= FirstIdeograph and <= LastIdeograph)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -118,7 +131,9 @@ public static class StringUtils
         foreach (char c in text)
         {
             if (c is < FirstIdeograph or > LastIdeograph)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -140,9 +155,15 @@ public static class StringUtils
     public static uint ToUint32(string text)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return 0;
+        }
+
         if (uint.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out uint value))
+        {
             return value;
+        }
+
         Log.Error("string is not Uint ");
         return 0;
     }
@@ -150,9 +171,15 @@ public static class StringUtils
     public static int ToInt32(string text)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return 0;
+        }
+
         if (int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out int value))
+        {
             return value;
+        }
+
         Log.Error("string is not Int");
         return 0;
     }
@@ -175,9 +202,15 @@ public static class StringUtils
     public static bool ToBool(string text, bool defaultValue)
     {
         if (string.IsNullOrEmpty(text))
+        {
             return defaultValue;
+        }
+
         if (text == "1")
+        {
             return true;
+        }
+
         return bool.TryParse(text, out bool value) && value;
     }
 
@@ -185,7 +218,10 @@ public static class StringUtils
     public static T GetEnum<T>(string text, T defaultValue) where T : struct, Enum
     {
         if (string.IsNullOrEmpty(text))
+        {
             return defaultValue;
+        }
+
         try
         {
             return Enum.Parse<T>(text, ignoreCase: false);
@@ -215,7 +251,10 @@ public static class StringUtils
     public static string SetRichText(string text, List<RichTextStyle>? styles)
     {
         if (styles is null || styles.Count == 0)
+        {
             return text;
+        }
+
         var result = new StringBuilder();
         foreach (var style in styles)
         {

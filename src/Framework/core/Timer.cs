@@ -105,7 +105,9 @@ public class Timer : Behaviour
         foreach (var timerEvent in eventList)
         {
             if (Id != 0 && timerEvent.Id != Id)
+            {
                 continue;
+            }
             // Pausing again must not restart the pause, or the resume would shift the due time too little.
             if (!timerEvent.Paused)
             {
@@ -113,7 +115,9 @@ public class Timer : Behaviour
                 timerEvent.PausedTime = now;
             }
             if (Id != 0)
+            {
                 return;
+            }
         }
     }
 
@@ -124,7 +128,10 @@ public class Timer : Behaviour
         foreach (var timerEvent in eventList)
         {
             if (Id != 0 && timerEvent.Id != Id)
+            {
                 continue;
+            }
+
             if (timerEvent.Paused)
             {
                 timerEvent.ExecuteTime += now - timerEvent.PausedTime;
@@ -132,7 +139,9 @@ public class Timer : Behaviour
                 timerEvent.PausedTime = 0f;
             }
             if (Id != 0)
+            {
                 return;
+            }
         }
     }
 
@@ -143,7 +152,10 @@ public class Timer : Behaviour
     public void Clear()
     {
         foreach (var timerEvent in eventList)
+        {
             timerEvent.Recycle();
+        }
+
         eventList.Clear();
         eventIndex = 0;
         clearCount++;
@@ -154,9 +166,15 @@ public class Timer : Behaviour
     {
         var timer = SceneObject.Find("/" + GlobalObjectName)?.GetComponent<Timer>();
         if (timer == null || timer.eventList.Count == 0)
+        {
             return;
+        }
+
         foreach (var timerEvent in timer.eventList)
+        {
             timerEvent.Function = null;
+        }
+
         timer.Clear();
     }
 
@@ -164,13 +182,17 @@ public class Timer : Behaviour
     {
         // Timers belong to a running game; outside play mode (an editor context) one removes itself at once.
         if (!Application.IsPlaying)
+        {
             DestroyImmediate(this);
+        }
     }
 
     protected override void Update()
     {
         if (eventList.Count == 0)
+        {
             return;
+        }
 
         float now = Now;
         int clearsBefore = clearCount;
@@ -180,13 +202,18 @@ public class Timer : Behaviour
         {
             var timerEvent = eventList[i];
             if (timerEvent.Paused || timerEvent.Id == 0)
+            {
                 continue;
+            }
+
             if (timerEvent.ExecuteTime == 0f)
             {
                 timerEvent.Execute();
                 // A callback cleared or destroyed this timer: what is left are events made after that.
                 if (clearCount != clearsBefore)
+                {
                     return;
+                }
             }
             else if (now >= timerEvent.ExecuteTime)
             {
@@ -199,9 +226,13 @@ public class Timer : Behaviour
         {
             var timerEvent = eventList[i];
             if (timerEvent.Id == 0)
+            {
                 timerEvent.Function = null;
+            }
             else
+            {
                 eventList[kept++] = timerEvent;
+            }
         }
         eventList.RemoveRange(kept, eventList.Count - kept);
     }
@@ -209,7 +240,10 @@ public class Timer : Behaviour
     protected override void OnDestroy()
     {
         foreach (var timerEvent in eventList)
+        {
             timerEvent.Function = null;
+        }
+
         Clear();
     }
 }

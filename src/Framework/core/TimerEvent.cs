@@ -63,9 +63,13 @@ public class TimerEvent
 
         Times--;
         if (Times <= 0)
+        {
             Recycle();
+        }
         else
+        {
             ExecuteTime = now + Interval;
+        }
     }
 
     /// <summary>Marks the event dead and lets go of its callback and argument.</summary>

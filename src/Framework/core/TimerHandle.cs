@@ -37,21 +37,27 @@ public class TimerHandle
     public void Cancel()
     {
         if (Matches)
+        {
             Id = 0;
+        }
     }
 
     public void Pause()
     {
         EngineLog.LogWarning("TimerHandle::::Pause");
         if (Matches)
+        {
             timer!.Pause(id);
+        }
     }
 
     public void Resume()
     {
         EngineLog.LogWarning("TimerHandle::::Resume");
         if (Matches)
+        {
             timer!.Resume(id);
+        }
     }
 
     private bool Matches => timerEvent != null && timer != null && id != 0 && timerEvent.Id == id;

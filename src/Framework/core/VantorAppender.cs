@@ -32,9 +32,14 @@ public class VantorAppender : ILogAppender
     public void Write(LogInfo info)
     {
         if (info.MessageFlag < _level)
+        {
             return;
+        }
+
         if (s_LogInfoQueue.Enqueue(info))
+        {
             s_LogInfoQueue.Drain(s_output);
+        }
     }
 
     private static void OutputBatch(List<LogInfo> batch)
@@ -43,7 +48,9 @@ public class VantorAppender : ILogAppender
         {
             int type = (int)info.MessageFlag;
             if (type >= 0 && type < s_lines.Length)
+            {
                 s_lines[type].Write(s_lines[type].Prefix + info);
+            }
         }
     }
 }

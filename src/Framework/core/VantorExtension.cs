@@ -25,7 +25,10 @@ public static class VantorExtension
         s_CachedTransforms.Clear();
         gameObject.GetComponentsInChildren(true, s_CachedTransforms);
         foreach (var transform in s_CachedTransforms)
+        {
             transform.SceneObject.Layer = layer;
+        }
+
         s_CachedTransforms.Clear();
     }
 
@@ -83,7 +86,10 @@ public static class VantorExtension
         var position = transform.Position;
         var direction = new Vector3(target.X - position.X, 0f, target.Y - position.Z);
         if (direction.LengthSquared() == 0f)
+        {
             return;
+        }
+
         transform.LookAt(position + direction, Vector3.UnitY);
     }
 

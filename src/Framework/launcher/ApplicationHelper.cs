@@ -49,7 +49,10 @@ public class ApplicationHelper : Behaviour
     {
         QueueID++;
         if (QueueID == ulong.MaxValue)
+        {
             QueueID = 1;
+        }
+
         QueueAction.AddLast(new KeyValuePair<ulong, Action?>(QueueID, action));
         return QueueID;
     }
@@ -58,8 +61,11 @@ public class ApplicationHelper : Behaviour
     public static void RemoveQueue(ulong id)
     {
         if (id == 0)
+        {
             return;
-        for (LinkedListNode<KeyValuePair<ulong, Action?>>? node = QueueAction.First; node != null; node = node.Next)
+        }
+
+        for (var node = QueueAction.First; node != null; node = node.Next)
         {
             if (node.Value.Key == id)
             {
@@ -80,7 +86,9 @@ public class ApplicationHelper : Behaviour
     public static void EnableFPS(bool enable)
     {
         if (EngineObject.IsAlive(fpsInstance))
+        {
             fpsInstance.Enabled = enable;
+        }
     }
 
     /// <summary>The platform the scripts are written for: always "android".</summary>
@@ -107,7 +115,10 @@ public class ApplicationHelper : Behaviour
     {
         // A later host (the one of a launcher created by a reload of the start scene) takes no role.
         if (EngineObject.IsAlive(fpsInstance) || EngineObject.IsAlive(s_firstHost))
+        {
             return;
+        }
+
         s_firstHost = this;
         Loom.Initialize();
         EnvHelper.MainBehaviour = this;
@@ -124,7 +135,7 @@ public class ApplicationHelper : Behaviour
     {
         // The entry leaves the queue before its action runs: an action that fails is not run again next frame, and
         // an action that removes its own id cannot take the entry behind it instead.
-        LinkedListNode<KeyValuePair<ulong, Action?>>? first = QueueAction.First;
+        var first = QueueAction.First;
         if (first != null)
         {
             QueueAction.Remove(first);
@@ -138,10 +149,13 @@ public class ApplicationHelper : Behaviour
         if (LuaDestroyFunc.Count > 0)
         {
             // A callback may add a name while the others run; the copy keeps the walk valid.
-            Action?[] callbacks = new Action?[LuaDestroyFunc.Count];
+            var callbacks = new Action?[LuaDestroyFunc.Count];
             LuaDestroyFunc.Values.CopyTo(callbacks, 0);
-            foreach (Action? callback in callbacks)
+            foreach (var callback in callbacks)
+            {
                 LoggedCall.Run(callback);
+            }
+
             LuaDestroyFunc.Clear();
         }
         LoggedCall.Run(HostSeams.ResetTweens);

@@ -18,7 +18,10 @@ internal static class LaunchConfigParser
     {
         text = string.Empty;
         if (argument == null || !argument.StartsWith(Prefix, StringComparison.Ordinal))
+        {
             return false;
+        }
+
         if (platform == PlatformProfile.WindowsPlayer)
         {
             // The host appends one closing character after the Base64 text. An argument with nothing after the

@@ -1,7 +1,7 @@
 using System.Collections;
-using Vantor;
 using GameEngine;
 using UnusedInVesk;
+using Vantor;
 using Vantor.Rendering;
 using Vantor.Tweening;
 using Vantor.UI;
@@ -46,21 +46,21 @@ public class Launcher : Behaviour
         /// <summary>Builds and shows the selection canvas.</summary>
         public void Show()
         {
-            Transform? canvas = SceneObject.Find("Application")?.Transform.Find("SelectGameCanvas");
+            var canvas = SceneObject.Find("Application")?.Transform.Find("SelectGameCanvas");
             if (canvas == null)
             {
                 EngineLog.LogWarning("Cannot find SelectGameCanvas!");
                 _isGameSelected = true;
                 return;
             }
-            Button? button = canvas.Find("SelectButton")?.SceneObject.GetComponent<Button>();
+            var button = canvas.Find("SelectButton")?.SceneObject.GetComponent<Button>();
             if (button == null)
             {
                 EngineLog.LogWarning("Cannot find SelectButton!");
                 _isGameSelected = true;
                 return;
             }
-            Dropdown? dropdown = canvas.Find("Dropdown")?.SceneObject.GetComponent<Dropdown>();
+            var dropdown = canvas.Find("Dropdown")?.SceneObject.GetComponent<Dropdown>();
             if (dropdown == null)
             {
                 // Without a list to choose from, the button still starts the first game.
@@ -71,11 +71,14 @@ public class Launcher : Behaviour
                 dropdown.ClearOptions();
                 dropdown.AddOptions(Enum.GetNames<GameNameList>());
             }
-            SceneObject canvasObject = canvas.SceneObject;
+            var canvasObject = canvas.SceneObject;
             button.OnClick.AddListener(() =>
             {
                 if (_isGameSelected)
+                {
                     return;
+                }
+
                 _isGameSelected = true;
                 canvasObject.SetActive(false);
                 _callback?.Invoke(dropdown?.Value ?? 0);
@@ -147,7 +150,10 @@ public class Launcher : Behaviour
     public void InitFinished()
     {
         if (EnvHelper.m_iSwitchGame > 0)
+        {
             EnvHelper.m_iSwitchGame = 2;
+        }
+
         Invoke(nameof(InitFinishedDelay), 0.01f);
     }
 
@@ -162,7 +168,10 @@ public class Launcher : Behaviour
     public void Restart()
     {
         if (EnvHelper.m_iSwitchGame > 0)
+        {
             EnvHelper.m_iSwitchGame = 1;
+        }
+
         RestartInfo();
     }
 
@@ -170,11 +179,17 @@ public class Launcher : Behaviour
     public void SwitchGame(string gameName)
     {
         if (string.IsNullOrEmpty(gameName))
+        {
             return;
-        foreach (GameNameList member in Enum.GetValues<GameNameList>())
+        }
+
+        foreach (var member in Enum.GetValues<GameNameList>())
         {
             if (member.ToString() != gameName)
+            {
                 continue;
+            }
+
             GameName = member;
             EnvHelper.m_iSwitchGame = 1;
             EnvHelper.init(gameName);
@@ -187,7 +202,10 @@ public class Launcher : Behaviour
     public void DoString(string code)
     {
         if (LuaEnvUtil.LuaEnv is not { IsDisposed: false } interpreter || code == null)
+        {
             return;
+        }
+
         try
         {
             interpreter.Run(code, MainChunkName, envTable);
@@ -207,7 +225,10 @@ public class Launcher : Behaviour
     protected override void Awake()
     {
         if (DefaultRender != null)
+        {
             GraphicsSettings.RenderPipeline = DefaultRender;
+        }
+
         ReadLaunchConfiguration();
         AddHostComponents();
         if (!IsAlive(Instance))
@@ -219,7 +240,9 @@ public class Launcher : Behaviour
         }
         // A launcher of a reloaded start scene: the first one goes on, this one removes its own object.
         if (Transform.Find("EventSystem") is { } eventSystem && eventSystem.Parent is { } owner)
+        {
             Destroy(owner.SceneObject);
+        }
     }
 
     protected override void Start() => StartRoutine(StartRoutineSteps());
@@ -255,14 +278,19 @@ public class Launcher : Behaviour
         Singleton<BundleResourceDownloadMan>.Destroy();
         DropScriptCallbacks();
         if (Instance == this)
+        {
             Instance = null;
+        }
     }
 
     private void ReadLaunchConfiguration()
     {
-        PlatformProfile platform = Application.Platform;
+        var platform = Application.Platform;
         if (platform is not (PlatformProfile.Android or PlatformProfile.WindowsPlayer))
+        {
             return;
+        }
+
         foreach (string argument in Application.CommandLineArgs)
         {
             if (LaunchConfigParser.TryParse(argument, platform, out string text))
@@ -281,7 +309,9 @@ public class Launcher : Behaviour
             var wait = new WaitForSelectGame(index => GameName = (GameNameList)index);
             wait.Show();
             if (wait.KeepWaiting())
+            {
                 yield return new WaitWhile(wait.KeepWaiting);
+            }
         }
         EnvHelper.init(GameName.ToString());
         InternalStart();
@@ -296,7 +326,10 @@ public class Launcher : Behaviour
         scriptEnv = NewEnvironment(luaEnv);
         string? source = DecryptStartupScript();
         if (source == null)
+        {
             return;
+        }
+
         try
         {
             luaEnv.Run(source, StartupChunkName, scriptEnv);
@@ -312,7 +345,10 @@ public class Launcher : Behaviour
     private void InitFinishedDelay()
     {
         if (luaEnv is not { IsDisposed: false } interpreter)
+        {
             return;
+        }
+
         ResourceLoader_Lite.Init(interpreter);
         scriptEnv?.Dispose();
         scriptEnv = NewEnvironment(interpreter);
@@ -324,13 +360,13 @@ public class Launcher : Behaviour
         ResourceLoader.Init();
         LuaEnvUtil.Init();
         HookGamePhase();
-        LuaInterpreter interpreter = LuaEnvUtil.LuaEnv!;
-        LuaTable table = NewEnvironment(interpreter);
+        var interpreter = LuaEnvUtil.LuaEnv!;
+        var table = NewEnvironment(interpreter);
         envTable?.Dispose();
         envTable = null;
         RunMain(interpreter, "require 'qrx.main'", table, null);
         envTable = table;
-        LuaTable? global = LuaEnvUtil.Global;
+        var global = LuaEnvUtil.Global;
         _luaOnUpdate = global?.GetFunction("OnLuaUpdate");
         _luaOnUpdateSecond = global?.GetFunction("OnLuaUpdateSecond");
         _luaOnUpdate30Fps = global?.GetFunction("OnLuaUpdate30Fps");
@@ -344,11 +380,18 @@ public class Launcher : Behaviour
         {
             interpreter.Run(require, MainChunkName, environment);
             if (environment.GetFunction("main") is not { } main)
+            {
                 return;
+            }
+
             if (updateEnabled is { } enabled)
+            {
                 main.Invoke(enabled);
+            }
             else
+            {
                 main.Invoke();
+            }
         }
         catch (LuaScriptException e)
         {
@@ -367,9 +410,14 @@ public class Launcher : Behaviour
         Timer.ReaseGlobalTime();
         ReleaseScriptState();
         if (SceneManager.ActiveScene.Name.Contains("Launcher", StringComparison.Ordinal))
+        {
             ClearUIRoot();
+        }
         else
+        {
             SceneManager.LoadScene(LauncherScenePath, SceneLoadMode.Single);
+        }
+
         Invoke(nameof(InternalStart), 0.01f);
     }
 
@@ -400,14 +448,17 @@ public class Launcher : Behaviour
         }
         string? text = StartupScriptFile.ReadText(StartupScript.Bytes, EncryptConfig.Envelope);
         if (text == null)
+        {
             EngineLog.LogError("Launcher: the start-up script \"" + StartupScript.Name + "\" cannot be decrypted (wrong key or damaged)");
+        }
+
         return text;
     }
 
     // Every environment the launcher makes falls back to the interpreter's globals and carries CommandLine as it is now.
     private static LuaTable NewEnvironment(LuaInterpreter interpreter)
     {
-        LuaTable table = interpreter.NewEnvironment();
+        var table = interpreter.NewEnvironment();
         table.Set("CommandLine", CommandLine);
         return table;
     }
@@ -415,20 +466,27 @@ public class Launcher : Behaviour
     private static void WhitenSplash()
     {
         if (SceneObject.Find("Application/SplashCanvas/splash")?.GetComponent<Image>() is { } splash)
+        {
             splash.Color = new Color(1f, 1f, 1f, 1f);
+        }
     }
 
     // Empties each child of "/Canvas/UIRoot"; the children themselves stay.
     private static void ClearUIRoot()
     {
         if (SceneObject.Find("/Canvas/UIRoot") is not { } root)
+        {
             return;
-        Transform rootTransform = root.Transform;
+        }
+
+        var rootTransform = root.Transform;
         for (int i = 0; i < rootTransform.ChildCount; i++)
         {
-            Transform child = rootTransform.GetChild(i);
+            var child = rootTransform.GetChild(i);
             for (int j = 0; j < child.ChildCount; j++)
+            {
                 Destroy(child.GetChild(j).SceneObject);
+            }
         }
     }
 
@@ -448,7 +506,10 @@ public class Launcher : Behaviour
     {
         // At once, so its destroy steps (the scripts' destroy callbacks among them) run before the interpreters go.
         if (AppHelper != null)
+        {
             DestroyImmediate(AppHelper);
+        }
+
         AppHelper = null;
     }
 

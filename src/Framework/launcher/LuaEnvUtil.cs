@@ -46,9 +46,12 @@ public static class LuaEnvUtil
     /// <summary>Disposes the game interpreter; the command handlers stay until the next <see cref="Init"/>.</summary>
     public static void Clear()
     {
-        LuaInterpreter? interpreter = LuaEnv;
+        var interpreter = LuaEnv;
         if (interpreter is null)
+        {
             return;
+        }
+
         LuaEnv = null;
         interpreter.RemoveLoader(GameLoader);
         interpreter.Dispose();
@@ -59,7 +62,10 @@ public static class LuaEnvUtil
     {
         float now = (float)Time.ScaledTime;
         if (now - lastGCTime <= GCInterval)
+        {
             return;
+        }
+
         LuaEnv?.Tick();
         lastGCTime = (float)Time.ScaledTime;
     }
@@ -70,10 +76,13 @@ public static class LuaEnvUtil
     /// <summary>Hands a command text to every registered handler in registration order; a handler that fails is logged and the others still run.</summary>
     public static void CallCmd(string cmd)
     {
-        Action<string>? handlers = customFunc;
+        var handlers = customFunc;
         if (handlers is null)
+        {
             return;
-        foreach (Delegate handler in handlers.GetInvocationList())
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
         {
             try
             {

@@ -31,7 +31,10 @@ public class LuaFullBehaviour : LuaBehaviour
     public override void Update()
     {
         if (callbacks[UpdateSlot] is not { } function)
+        {
             return;
+        }
+
         float now = (float)Time.ScaledTime;
         if (now - lastUpdateTime >= updateInterval)
         {
@@ -44,7 +47,10 @@ public class LuaFullBehaviour : LuaBehaviour
     public override void LateUpdate()
     {
         if (callbacks[LateUpdateSlot] is not { } function)
+        {
             return;
+        }
+
         float now = (float)Time.ScaledTime;
         if (now - lastLateUpdateTime >= lateUpdateInterval)
         {

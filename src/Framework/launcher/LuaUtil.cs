@@ -19,10 +19,16 @@ public static class LuaUtil
     public static int AddObjToList(SceneObject? obj)
     {
         if (obj is null)
+        {
             return -1;
+        }
+
         int index = mObjs.IndexOf(obj);
         if (index >= 0)
+        {
             return index;
+        }
+
         mObjs.Add(obj);
         return mObjs.Count - 1;
     }
@@ -36,33 +42,43 @@ public static class LuaUtil
     public static void SetPosById(int id, float x, float y, float z)
     {
         if (Required(id) is { } obj)
+        {
             obj.Transform.Position = new Vector3(x, y, z);
+        }
     }
 
     public static void SetLocalPosById(int id, float x, float y, float z)
     {
         if (Required(id) is { } obj)
+        {
             obj.Transform.LocalPosition = new Vector3(x, y, z);
+        }
     }
 
     public static void SetScaleById(int id, float x, float y, float z)
     {
         if (Entry(id) is { } obj)
+        {
             obj.Transform.LocalScale = new Vector3(x, y, z);
+        }
     }
 
     /// <summary>World rotation from Euler angles in degrees.</summary>
     public static void SetRotateById(int id, float x, float y, float z)
     {
         if (Entry(id) is { } obj)
+        {
             obj.Transform.EulerAngles = new Vector3(x, y, z);
+        }
     }
 
     /// <summary>Local rotation from Euler angles in degrees.</summary>
     public static void SetLocalRotateById(int id, float x, float y, float z)
     {
         if (Entry(id) is { } obj)
+        {
             obj.Transform.LocalEulerAngles = new Vector3(x, y, z);
+        }
     }
 
     public static void GetPositionById(int id, out float x, out float y, out float z) =>
@@ -94,7 +110,9 @@ public static class LuaUtil
     public static void SetParentObj(int selfId, int parentId, bool stayWorldPos)
     {
         if (Entry(selfId) is { } self && Entry(parentId) is { } parent)
+        {
             self.Transform.SetParent(parent.Transform, stayWorldPos);
+        }
     }
 
     public static void SetAsFirstSiblingObj(int id) => Entry(id)?.Transform.SetAsFirstSibling();
@@ -114,27 +132,36 @@ public static class LuaUtil
     public static void SetPos(SceneObject? obj, float x, float y, float z)
     {
         if (EngineObject.IsAlive(obj))
+        {
             obj.Transform.Position = new Vector3(x, y, z);
+        }
     }
 
     public static void SetLocalPos(SceneObject? obj, float x, float y, float z)
     {
         if (EngineObject.IsAlive(obj))
+        {
             obj.Transform.LocalPosition = new Vector3(x, y, z);
+        }
     }
 
     public static void SetScale(SceneObject? obj, float x, float y, float z)
     {
         if (EngineObject.IsAlive(obj))
+        {
             obj.Transform.LocalScale = new Vector3(x, y, z);
+        }
     }
 
     /// <summary>Sets the text of the object's text component to the decimal form of <paramref name="val"/>.</summary>
     public static void SetText(SceneObject? textObj, long val)
     {
         if (TextOf(textObj) is not { } text)
+        {
             return;
-        StringBuilder builder = QString.GetShareStringBuilder();
+        }
+
+        var builder = QString.GetShareStringBuilder();
         AppendDecimal(builder, val);
         text.Value = builder.ToString();
     }
@@ -147,17 +174,29 @@ public static class LuaUtil
     public static void SetTextWithComma(SceneObject? textObj, long val, int startType)
     {
         if (TextOf(textObj) is not { } text)
+        {
             return;
-        StringBuilder builder = QString.GetShareStringBuilder();
+        }
+
+        var builder = QString.GetShareStringBuilder();
         AppendDecimal(builder, val);
         int firstDigit = val < 0 ? 1 : 0;
         for (int at = builder.Length - 3; at > firstDigit; at -= 3)
+        {
             builder.Insert(at, ',');
+        }
+
         switch (startType)
         {
-            case 1: builder.Insert(0, '+'); break;
-            case 2: builder.Insert(0, '-'); break;
-            case 3: builder.Insert(0, 'x'); break;
+            case 1:
+                builder.Insert(0, '+');
+                break;
+            case 2:
+                builder.Insert(0, '-');
+                break;
+            case 3:
+                builder.Insert(0, 'x');
+                break;
         }
         text.Value = builder.ToString();
     }
@@ -175,17 +214,23 @@ public static class LuaUtil
     private static SceneObject? Required(int id)
     {
         if ((uint)id >= (uint)mObjs.Count)
+        {
             return null;
-        SceneObject? obj = mObjs[id];
+        }
+
+        var obj = mObjs[id];
         if (EngineObject.IsAlive(obj))
+        {
             return obj;
+        }
+
         EngineLog.LogError("obj is null");
         return null;
     }
 
     private static void Split(Vector3? value, out float x, out float y, out float z)
     {
-        Vector3 v = value ?? Vector3.Zero;
+        var v = value ?? Vector3.Zero;
         x = v.X;
         y = v.Y;
         z = v.Z;

@@ -28,7 +28,9 @@ public abstract class ScriptBehaviourBase : Behaviour
     public virtual void InitAllLuaFunction()
     {
         if (luaInstance != null)
+        {
             callbacks.Fill(luaInstance);
+        }
     }
 
     /// <summary>Stores the function of a callback this class forwards; false for any other name.</summary>
@@ -47,7 +49,9 @@ public abstract class ScriptBehaviourBase : Behaviour
         set
         {
             if (SlotCallback(slotName) is not { } name || !callbacks.Set(name, value))
+            {
                 throw new MissingMemberException(GetType().Name, slotName);
+            }
         }
     }
 

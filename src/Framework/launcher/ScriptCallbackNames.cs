@@ -8,7 +8,9 @@ internal sealed class ScriptCallbackNames
         Names = names;
         indexOf = new Dictionary<string, int>(names.Length, StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
+        {
             indexOf.Add(names[i], i);
+        }
     }
 
     public string[] Names { get; }

@@ -21,14 +21,19 @@ internal sealed class ScriptCallbacks(ScriptCallbackNames names)
     {
         string[] all = names.Names;
         for (int i = 0; i < all.Length; i++)
+        {
             slots[i] = table.Get(all[i]) as LuaFunction;
+        }
     }
 
     public bool Set(string name, LuaFunction? function)
     {
         int slot = names.IndexOf(name);
         if (slot < 0)
+        {
             return false;
+        }
+
         slots[slot] = function;
         return true;
     }
@@ -43,19 +48,25 @@ internal sealed class ScriptCallbacks(ScriptCallbackNames names)
     public void Forward(int slot, LuaTable? instance, Component self)
     {
         if (instance != null && slots[slot] is { } function)
+        {
             function.Call(self);
+        }
     }
 
     public void Forward<T>(int slot, LuaTable? instance, Component self, T argument)
     {
         if (instance != null && slots[slot] is { } function)
+        {
             function.Call(self, argument);
+        }
     }
 
     public void Forward<T1, T2>(int slot, LuaTable? instance, Component self, T1 first, T2 second)
     {
         if (instance != null && slots[slot] is { } function)
+        {
             function.Call(self, first, second);
+        }
     }
 
     /// <summary>
@@ -64,9 +75,11 @@ internal sealed class ScriptCallbacks(ScriptCallbackNames names)
     /// </summary>
     public static void Attach(Component self, LuaTable? table)
     {
-        LuaInterpreter? game = LuaEnvUtil.LuaEnv;
+        var game = LuaEnvUtil.LuaEnv;
         if (table == null || game == null || game.IsDisposed || !ReferenceEquals(table.Interpreter, game))
+        {
             return;
+        }
         // The handles fetched here are released at once rather than left to the housekeeping tick.
         object? bindingValue = game.Globals.Get(LuaInterpreter.BindingTableName);
         object? setterValue = (bindingValue as LuaTable)?.Get("setuservalue");

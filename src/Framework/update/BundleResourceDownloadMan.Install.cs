@@ -39,11 +39,13 @@ public partial class BundleResourceDownloadMan
             yield break;
         }
         var names = new Dictionary<string, int>();
-        foreach (var recorded in record.Keys)
+        foreach (string recorded in record.Keys)
         {
-            var name = recorded.Replace('\\', '/');
+            string name = recorded.Replace('\\', '/');
             if (!names.TryAdd(name, 0))
+            {
                 EngineLog.LogWarning("CopyToBase res copy Ex == >" + "An item with the same key has already been added. Key: " + name);
+            }
         }
         yield return null;
         VersionManager.RunOnHost(ReMakeVersionRoutine(names, finish));
@@ -58,16 +60,21 @@ public partial class BundleResourceDownloadMan
         var versions = m_VersionManager;
         // Dropped by a module's clean-up: the local copy of the server list stands in.
         if (versions.m_ServerVersionBase == null)
+        {
             versions.Clean();
+        }
+
         var server = versions.m_ServerVersionBase;
         var onDisk = versions.m_localResourceBase;
         var record = VersionManager.ReadRecord(m_VersionMd5Base);
         if (server != null && onDisk != null)
         {
-            foreach (var name in names.Keys)
+            foreach (string name in names.Keys)
             {
                 if (!server.m_LocalResourceInfos.TryGetValue(name, out var serverEntry))
+                {
                     continue;
+                }
                 // A file recorded with another digest holds another version than the server's list names.
                 if (record.TryGetValue(name, out var recorded) && !IsEqualsMD5(recorded.m_md5, serverEntry.m_md5))
                 {
@@ -82,9 +89,14 @@ public partial class BundleResourceDownloadMan
         EngineLog.Log("[CopyToBase] end");
         PathUtility.EnsureNotExistFile(LocalSrc + "/ResourceList.txt");
         if (onDisk != null)
+        {
             MakeLocalVersionFile(onDisk, versions.m_ServerVersionBase ?? server, () => AfterVersionWritten(finish));
+        }
         else
+        {
             finish?.Invoke();
+        }
+
         yield return null;
     }
 
@@ -110,7 +122,10 @@ public partial class BundleResourceDownloadMan
     public void MakeLocalVersionFile(VersionBase? localResourceBase, VersionBase? serverBase, Action? callBack)
     {
         if (localResourceBase == null)
+        {
             return;
+        }
+
         if (serverBase != null)
         {
             localResourceBase.Version = serverBase.Version;
@@ -126,28 +141,42 @@ public partial class BundleResourceDownloadMan
     {
         EngineLog.LogWarning("InitCache -- > " + LocalSrc);
         if (!Directory.Exists(LocalSrc))
+        {
             return;
+        }
         // With nothing to update the lists describe the local tree as it is: nothing is stale.
         if (!GetIsNeedUpdate())
+        {
             return;
+        }
+
         var toDownload = new Dictionary<string, VersionUpdateInfo>();
         foreach (var (name, entry) in m_VersionManager.m_NeedDownLoadFileDic)
-            toDownload[name] = entry.Copy();
-        if (dirNameList == null || toDownload.Count == 0)
-            return;
-        foreach (var folderName in dirNameList)
         {
-            var folder = LocalSrc + "/" + folderName;
+            toDownload[name] = entry.Copy();
+        }
+
+        if (dirNameList == null || toDownload.Count == 0)
+        {
+            return;
+        }
+
+        foreach (string folderName in dirNameList)
+        {
+            string folder = LocalSrc + "/" + folderName;
             if (!Directory.Exists(folder))
+            {
                 return;
+            }
+
             EngineLog.LogWarning("IsNeedUpdate path -->:" + folder);
-            var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+            string[] files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
             if (files.Length > 0)
             {
                 var record = VersionManager.ReadRecord(m_VersionMd5Base);
-                foreach (var file in files)
+                foreach (string file in files)
                 {
-                    var name = file.Replace('\\', '/').Replace(LocalSrc + "/", "", StringComparison.Ordinal);
+                    string name = file.Replace('\\', '/').Replace(LocalSrc + "/", "", StringComparison.Ordinal);
                     if (record.Count > 0 && toDownload.TryGetValue(name, out var wanted) && record.TryGetValue(name, out var recorded)
                         && !IsEqualsMD5(recorded.m_md5, wanted.m_md5))
                     {
@@ -165,20 +194,32 @@ public partial class BundleResourceDownloadMan
     public void CleanLocalResData(List<string>? resNameLst)
     {
         if (resNameLst == null || resNameLst.Count == 0)
+        {
             return;
+        }
+
         var installed = m_VersionManager.m_LocalVersionBase ?? new VersionBase();
         installed.Clear();
-        var installedPath = LocalSrc + "/Version.txt";
+        string installedPath = LocalSrc + "/Version.txt";
         if (File.Exists(installedPath))
+        {
             installed.Load(installedPath, false);
+        }
+
         if (installed.GetResCount() == 0)
+        {
             return;
-        foreach (var name in resNameLst)
+        }
+
+        foreach (string name in resNameLst)
         {
             // Only listed names are touched, and list names are checked to stay inside the content root.
-            var path = LocalSrc + "/" + name;
+            string path = LocalSrc + "/" + name;
             if (name == null || !installed.m_LocalResourceInfos.ContainsKey(name) || !File.Exists(path))
+            {
                 continue;
+            }
+
             installed.m_LocalResourceInfos.Remove(name);
             File.Delete(path);
             EngineLog.Log("del " + path);
@@ -189,17 +230,22 @@ public partial class BundleResourceDownloadMan
     public void AddResourceBundleToPackMap(string? bundleName)
     {
         if (!string.IsNullOrEmpty(bundleName))
+        {
             m_ResourcePackMap.TryAdd(bundleName, bundleName);
+        }
     }
 
     /// <summary>Writes the pack map's names, one a line, to "PackResMap.txt" in the local tree and empties the map.</summary>
     public void LoadLocationPackMapFile()
     {
-        var path = LocalSrc + "/PackResMap.txt";
+        string path = LocalSrc + "/PackResMap.txt";
         var text = new StringBuilder();
-        foreach (var name in m_ResourcePackMap.Keys)
+        foreach (string name in m_ResourcePackMap.Keys)
+        {
             text.Append(name).Append(Environment.NewLine);
-        var temporary = path + ".tmp";
+        }
+
+        string temporary = path + ".tmp";
         File.WriteAllText(temporary, text.ToString(), Utf8NoBom);
         File.Move(temporary, path, overwrite: true);
         m_ResourcePackMap.Clear();

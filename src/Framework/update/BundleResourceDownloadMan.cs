@@ -133,7 +133,10 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public void SetDownloadManager()
     {
         if (m_TovuDownloader == null)
+        {
             return;
+        }
+
         m_TovuDownloader.OnDownloadStart += OnDownloadStart;
         m_TovuDownloader.OnDownloadUpdate += OnDownloadUpdate;
         m_TovuDownloader.OnDownloadSuccess += OnDownloadSuccess;
@@ -193,16 +196,22 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     /// <summary>Deletes partial files (".download") left below the local root.</summary>
     private static void CheckLocalResDirFile()
     {
-        var root = AbsoluteLocalRoot;
+        string root = AbsoluteLocalRoot;
         if (!Directory.Exists(root))
+        {
             return;
+        }
+
         EngineLog.LogWarning("====CheckLocalResDirFile start===== " + RealNow.ToString(CultureInfo.InvariantCulture));
-        var files = Directory.GetFiles(root, "*.download", SearchOption.AllDirectories);
+        string[] files = Directory.GetFiles(root, "*.download", SearchOption.AllDirectories);
         EngineLog.LogWarning("====CheckLocalResDirFile start1===== " + RealNow.ToString(CultureInfo.InvariantCulture));
-        foreach (var file in files)
+        foreach (string file in files)
         {
             if (!File.Exists(file))
+            {
                 continue;
+            }
+
             EngineLog.Log("删除本地local 中的 .download文件  " + file);
             File.Delete(file);
         }
@@ -226,27 +235,40 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public long GetDownloadModuleSizeByModuleData(List<int>? moduleLst)
     {
         if (moduleLst == null || moduleLst.Count == 0)
+        {
             return 0;
+        }
+
         var union = new Dictionary<string, VersionUpdateInfo>();
-        foreach (var module in moduleLst)
+        foreach (int module in moduleLst)
         {
             foreach (var (name, entry) in m_VersionManager.GetNeedDownLoadFileLstBySubIndex(module))
+            {
                 union.TryAdd(name, entry);
+            }
         }
         long sum = 0;
         foreach (var entry in union.Values)
+        {
             sum += entry.m_Length;
+        }
+
         return sum;
     }
 
     public bool CheckModuleDownloadByModuleData(List<int>? moduleLst)
     {
         if (moduleLst == null)
+        {
             return false;
-        foreach (var module in moduleLst)
+        }
+
+        foreach (int module in moduleLst)
         {
             if (m_VersionManager.GetNeedDownLoadFileLstBySubIndex(module).Count > 0)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -285,10 +307,13 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         {
             starttime = RealNow;
         }
-        var checkDigest = !IsVersionText && tag != NoDigestTag;
-        var id = m_TovuDownloader?.AddDownload(downloadPath, downloadUri, tag, checkDigest) ?? -1;
+        bool checkDigest = !IsVersionText && tag != NoDigestTag;
+        int id = m_TovuDownloader?.AddDownload(downloadPath, downloadUri, tag, checkDigest) ?? -1;
         if (IsVersionText)
+        {
             m_VesionSerialId = id;
+        }
+
         if (id == -1 && (IsVersionText || m_TovuDownloader == null))
         {
             // Nothing will report this request: tell its caller now instead of leaving it waiting.
@@ -325,12 +350,14 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
 
     private void QueueBatch(Dictionary<string, VersionUpdateInfo> set, Action? finish, Action<string?, string?>? error)
     {
-        var root = Path.GetFullPath(LocalSrc);
+        string root = Path.GetFullPath(LocalSrc);
         var targets = new List<VersionUpdateInfo>(set.Count);
         foreach (var entry in set.Values)
         {
             if (entry == null)
+            {
                 continue;
+            }
             // List names are checked when parsed; a target changed afterwards must still stay in the local tree.
             if (string.IsNullOrEmpty(entry.m_ResourcePath) || string.IsNullOrEmpty(entry.m_ResourceDownloadUrl)
                                                            || !ConfinedPath.IsInside(root, Path.GetFullPath(entry.m_ResourcePath)))
@@ -340,21 +367,26 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             }
             targets.Add(entry);
         }
-        var count = targets.Count;
+        int count = targets.Count;
         void Succeeded(DownloadArgs? args)
         {
             if (args == null || m_UpdateSuccessCount != count)
+            {
                 return;
+            }
+
             m_IsStartDownload = false;
             finish?.Invoke();
         }
         void Failed(DownloadFailureArgs? args)
         {
-            var target = args?.m_FullSavePath;
+            string? target = args?.m_FullSavePath;
             error?.Invoke(target, string.IsNullOrEmpty(target) ? args?.m_errMsg : nameof(Error_Type.DL_File_Error));
         }
         foreach (var entry in targets)
+        {
             StartDownloadFile(entry.m_ResourcePath!, entry.m_ResourceDownloadUrl!, entry.m_md5, Succeeded, Failed, false);
+        }
     }
 
     /// <summary>Checks the downloaded files of the selection: <paramref name="callback"/>(absent, absent) when all are
@@ -380,7 +412,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             var record = VersionManager.ReadRecord(m_VersionMd5Base);
             foreach (var (name, entry) in set)
             {
-                var path = LocalSrc + "/" + name;
+                string path = LocalSrc + "/" + name;
                 if (!File.Exists(path))
                 {
                     EngineLog.Log("[CheckDownloadFile] " + path + " can't find!!!");
@@ -388,7 +420,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
                     return;
                 }
                 // A file without a record line was not fetched by an update: only its own digest can vouch for it.
-                var digest = record.TryGetValue(name, out var recorded)
+                string? digest = record.TryGetValue(name, out var recorded)
                     ? recorded.m_md5
                     : DownloaderDef.GetMD5HashFromFile(path);
                 if (!IsEqualsMD5(digest, entry.m_md5))
@@ -468,7 +500,10 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     {
         time += Time.DeltaTime;
         if (time < 0.5f)
+        {
             return;
+        }
+
         time = 0;
         if (m_IsStartDownload)
         {
@@ -479,7 +514,10 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
                                  + (m_TovuDownloader?.GetCurrentDownloadingTaskCount() ?? 0).ToString(CultureInfo.InvariantCulture));
         }
         if (!m_IsStartCheckTaskFinished)
+        {
             return;
+        }
+
         foreach (var data in m_NewUpdateLengthData.Values)
         {
             if (!data.IsCulMd5)
@@ -498,7 +536,10 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public void Shutdown()
     {
         if (m_TovuDownloader == null)
+        {
             return;
+        }
+
         m_TovuDownloader.RemoveAllDownloads();
         m_TovuDownloader.OnDownloadStart -= OnDownloadStart;
         m_TovuDownloader.OnDownloadUpdate -= OnDownloadUpdate;
@@ -514,16 +555,25 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public void OnDownloadStart(DownloadArgs e)
     {
         if (_serverListFetch is { } fetch && fetch.Path == e.m_FullSavePath && fetch.Url == e.m_FullUrl)
+        {
             m_VesionSerialId = e.m_DownloadSerialId;
+        }
+
         if (e.m_DownloadSerialId == m_VesionSerialId)
+        {
             return;
+        }
+
         if (!m_NewUpdateLengthData.TryGetValue(e.m_FullUrl, out var data))
         {
             startnum++;
-            var partial = e.m_FullSavePath + ".download";
+            string partial = e.m_FullSavePath + ".download";
             long length = 0;
             if (e.m_FullSavePath.Length > 0 && File.Exists(partial))
+            {
                 length = new FileInfo(partial).Length;
+            }
+
             m_NewUpdateLengthData[e.m_FullUrl] = new UpdateLengthData(e.m_FullUrl) { Length = length };
             return;
         }
@@ -534,16 +584,21 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public void OnDownloadUpdate(DownloadArgs e)
     {
         if (e.m_DownloadSerialId == m_VesionSerialId)
+        {
             return;
+        }
+
         lastUpdateTime = (float)Time.ScaledTime;
         if (m_NewUpdateLengthData.TryGetValue(e.m_FullUrl, out var data))
+        {
             data.Length = (long)e.m_DownloadBytes;
+        }
     }
 
     public void OnDownloadSuccess(DownloadArgs e)
     {
         Finishnum++;
-        var name = NameOf(e.m_FullSavePath);
+        string name = NameOf(e.m_FullSavePath);
         m_FailureDownloadInfo.Remove(name);
         if (e.m_DownloadSerialId == m_VesionSerialId)
         {
@@ -553,17 +608,25 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             return;
         }
         if (!m_NewUpdateLengthData.TryGetValue(e.m_FullUrl, out var data))
+        {
             return;
+        }
+
         data.Length = (long)e.m_DownloadBytes;
         m_UpdateSuccessCount++;
         data.IsCulMd5 = true;
         // A request without a digest (a packaged copy) is not a download of the server's version: recording it
         // would let the install and the rebuild take it for one.
         if (!string.IsNullOrEmpty(e.m_HashMD5) && e.m_HashMD5 != NoDigestTag)
+        {
             m_VersionMd5Base.WriterBundleMd5Info(name + "\t" + e.m_HashMD5);
+        }
+
         m_SuccessAction?.Invoke(e);
         if (m_currentPrecessAction != null)
+        {
             ReportBatchProgress();
+        }
     }
 
     public void OnDownloadFailure(DownloadFailureArgs e)
@@ -577,13 +640,16 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             return;
         }
         if (!m_NewUpdateLengthData.ContainsKey(e.m_FullUrl))
+        {
             return;
+        }
+
         if (string.IsNullOrEmpty(e.m_FullSavePath))
         {
             ReportBatchProgress();
             return;
         }
-        var name = NameOf(e.m_FullSavePath);
+        string name = NameOf(e.m_FullSavePath);
         if (m_FailureDownloadInfo.TryGetValue(name, out var budget))
         {
             if (budget.m_MaxDownloadCount > 0)
@@ -619,10 +685,13 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     {
         var progress = m_currentPrecessAction;
         if (progress == null)
+        {
             return;
+        }
+
         var downloader = m_TovuDownloader;
-        var done = downloader == null ? 0 : (long)downloader.GetCurrentSumDownloadLength() - m_VesionFileSize;
-        var speed = downloader == null ? 0 : (long)downloader.GetCurrentDownloadSpeed();
+        long done = downloader == null ? 0 : (long)downloader.GetCurrentSumDownloadLength() - m_VesionFileSize;
+        long speed = downloader == null ? 0 : (long)downloader.GetCurrentDownloadSpeed();
         progress(done, m_VersionManager.m_RealCurrentSize, speed);
     }
 

@@ -11,11 +11,16 @@ internal static class ConfinedPath
     public static bool IsSafeName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name[0] == '/' || name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0)
+        {
             return false;
-        foreach (var segment in name.Split('/'))
+        }
+
+        foreach (string segment in name.Split('/'))
         {
             if (segment.Trim().Trim('.').Trim().Length == 0)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -24,16 +29,19 @@ internal static class ConfinedPath
     public static string? Combine(string root, string? name)
     {
         if (!IsSafeName(name))
+        {
             return null;
-        var fullRoot = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(fullRoot, name!));
+        }
+
+        string fullRoot = Path.GetFullPath(root);
+        string full = Path.GetFullPath(Path.Combine(fullRoot, name!));
         return IsInside(fullRoot, full) ? full : null;
     }
 
     /// <summary>Whether the full path <paramref name="fullPath"/> lies strictly below the full path <paramref name="fullRoot"/>.</summary>
     public static bool IsInside(string fullRoot, string fullPath)
     {
-        var prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+        string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         return fullPath.StartsWith(prefix, StringComparison.Ordinal);
     }
 }

@@ -17,13 +17,19 @@ internal static class ContentRoots
         refusal = "";
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
             || url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
             return url;
-        var marked = url.Contains("file://", StringComparison.Ordinal) || url.Contains("https:", StringComparison.Ordinal)
+        }
+
+        bool marked = url.Contains("file://", StringComparison.Ordinal) || url.Contains("https:", StringComparison.Ordinal)
                      || url.Contains("http", StringComparison.Ordinal);
         // Marked text is left as it is; the engine would still read it as a file when it is an absolute path,
         // so such a path must lie inside the roots as well.
         if (marked && !Path.IsPathFullyQualified(url))
+        {
             return url;
+        }
+
         string full;
         try
         {
@@ -35,7 +41,10 @@ internal static class ContentRoots
             return null;
         }
         if (Contains(full))
+        {
             return marked ? url : new Uri(full).AbsoluteUri;
+        }
+
         refusal = "req " + url + " refused: the path lies outside the content roots";
         return null;
     }

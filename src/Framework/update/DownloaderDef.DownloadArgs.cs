@@ -26,14 +26,20 @@ public static partial class DownloaderDef
             {
                 var stream = m_Handler?.m_DownloadStream;
                 if (stream == null || !stream.CanRead || !stream.CanSeek)
+                {
                     return null;
+                }
+
                 if (stream is MemoryStream memory)
+                {
                     return memory.ToArray();
-                var position = stream.Position;
+                }
+
+                long position = stream.Position;
                 try
                 {
                     stream.Position = 0;
-                    var bytes = new byte[stream.Length];
+                    byte[] bytes = new byte[stream.Length];
                     stream.ReadExactly(bytes);
                     return bytes;
                 }

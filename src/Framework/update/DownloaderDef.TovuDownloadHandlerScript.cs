@@ -46,9 +46,12 @@ public static partial class DownloaderDef
             bool checkHashCode)
         {
             ArgumentException.ThrowIfNullOrEmpty(fullSavePath);
-            var folder = Path.GetDirectoryName(Path.GetFullPath(fullSavePath));
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(fullSavePath));
             if (!string.IsNullOrEmpty(folder))
+            {
                 Directory.CreateDirectory(folder);
+            }
+
             m_Owner = owner;
             m_FullSavePath = fullSavePath;
             m_FullUrl = fullUrl;
@@ -109,7 +112,9 @@ public static partial class DownloaderDef
                 }
             }
             if (isDownloadFile && !_committed && !_discarded)
+            {
                 DeleteQuietly(PartialPath);
+            }
         }
 
         public override void Dispose() => Close();
@@ -124,15 +129,27 @@ public static partial class DownloaderDef
             try
             {
                 if (isDownloadFile)
+                {
                     EnsureFileStream();
+                }
+
                 if (m_CheckHashCode)
+                {
                     result.m_checking_result = GetMD5HashFromStream(m_DownloadStream!);
+                }
+
                 if (!isDownloadFile)
+                {
                     return;
-                var keep = !m_CheckHashCode || string.Equals(m_HashCode, result.m_checking_result, StringComparison.Ordinal);
+                }
+
+                bool keep = !m_CheckHashCode || string.Equals(m_HashCode, result.m_checking_result, StringComparison.Ordinal);
                 var stream = m_DownloadStream!;
                 if (keep)
+                {
                     stream.Flush();
+                }
+
                 stream.Dispose();
                 if (!keep)
                 {
@@ -151,7 +168,10 @@ public static partial class DownloaderDef
         internal void Commit()
         {
             if (!isDownloadFile || _committed)
+            {
                 return;
+            }
+
             File.Move(PartialPath, m_FullSavePath, overwrite: true);
             _committed = true;
         }
@@ -162,7 +182,10 @@ public static partial class DownloaderDef
         protected override bool ReceiveData(byte[] data, int dataLength)
         {
             if (_closed)
+            {
                 return true;
+            }
+
             PendingWrites++;
             if (isDownloadMemory)
             {
@@ -173,7 +196,10 @@ public static partial class DownloaderDef
             }
             _chunks.Enqueue(data.Length == dataLength ? data : data.AsSpan(0, dataLength).ToArray());
             if (Interlocked.Exchange(ref _writerRunning, 1) == 0)
+            {
                 _writer = Task.Run(WriteChunks);
+            }
+
             return true;
         }
 
@@ -181,7 +207,7 @@ public static partial class DownloaderDef
         {
             while (true)
             {
-                while (_chunks.TryDequeue(out var chunk))
+                while (_chunks.TryDequeue(out byte[]? chunk))
                 {
                     if (_closed || _writeFailed)
                     {
@@ -203,7 +229,9 @@ public static partial class DownloaderDef
                 Volatile.Write(ref _writerRunning, 0);
                 // A chunk queued after the loop ended but before the flag dropped must still be written.
                 if (_chunks.IsEmpty || Interlocked.Exchange(ref _writerRunning, 1) != 0)
+                {
                     return;
+                }
             }
         }
 

@@ -60,18 +60,30 @@ public static partial class DownloaderDef
     public static string? createFolders(string filefullpath)
     {
         if (File.Exists(filefullpath))
+        {
             return null;
-        var parts = filefullpath.Replace('\\', '/').Split('/');
+        }
+
+        string[] parts = filefullpath.Replace('\\', '/').Split('/');
         if (parts.Length < 2)
+        {
             return null;
+        }
+
         string? created = null;
-        var folder = parts[0];
-        for (var i = 0; i < parts.Length - 1; i++)
+        string folder = parts[0];
+        for (int i = 0; i < parts.Length - 1; i++)
         {
             if (i > 0)
+            {
                 folder += "/" + parts[i];
+            }
+
             if (folder.Length == 0 || Directory.Exists(folder))
+            {
                 continue;
+            }
+
             Directory.CreateDirectory(folder);
             created = folder;
         }

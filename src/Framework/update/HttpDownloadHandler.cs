@@ -31,7 +31,9 @@ public class HttpDownloadHandler : DownloadHandlerScript
         eventHandler?.Invoke("recv_length", byteSource.ToArray(), contentLength, contentLength);
         byteSource.Clear();
         if ((ulong)byteSource.Capacity < contentLength && contentLength <= int.MaxValue)
+        {
             byteSource.Capacity = (int)contentLength;
+        }
     }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
@@ -42,7 +44,7 @@ public class HttpDownloadHandler : DownloadHandlerScript
 
     protected override void CompleteContent()
     {
-        var body = byteSource.ToArray();
+        byte[] body = byteSource.ToArray();
         eventHandler?.Invoke("complete", body, (ulong)body.Length, (ulong)body.Length);
     }
 

@@ -30,7 +30,10 @@ public static class MD5Helper
     private static string ComputeFile(string fileName, Func<Stream, byte[]> digest)
     {
         if (!File.Exists(fileName))
+        {
             return "";
+        }
+
         using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024,
             FileOptions.SequentialScan);
         return ByteArrayToHexString(digest(stream));

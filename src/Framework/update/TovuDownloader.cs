@@ -51,7 +51,7 @@ public class TovuDownloader
     {
         _clock = realClock ?? EngineRealtimeClock.Instance;
         _pumpPass = PumpPass;
-        var now = Now;
+        float now = Now;
         m_lastCalculationSpeedTime = now;
         m_LastTaskHysteresisCheckTime = now;
     }
@@ -79,7 +79,10 @@ public class TovuDownloader
         {
             m_Dict_ReadyDownload_Requests.Add(handler.m_DownloadSerialId, handler);
             if (!m_isUpdating)
+            {
                 StartPump();
+            }
+
             return handler.m_DownloadSerialId;
         }
         catch (Exception e)
@@ -122,21 +125,27 @@ public class TovuDownloader
     /// <summary>Removes every running (and finishing), then every queued download; returns how many ids it removed.</summary>
     public int RemoveAllDownloads()
     {
-        var removed = 0;
-        foreach (var id in Snapshot(_finishing.Keys))
+        int removed = 0;
+        foreach (int id in Snapshot(_finishing.Keys))
         {
             if (RemoveDownload(id))
+            {
                 removed++;
+            }
         }
-        foreach (var id in Snapshot(m_Dict_Downloading_Requests.Keys))
+        foreach (int id in Snapshot(m_Dict_Downloading_Requests.Keys))
         {
             if (RemoveDownload(id))
+            {
                 removed++;
+            }
         }
-        foreach (var id in Snapshot(m_Dict_ReadyDownload_Requests.Keys))
+        foreach (int id in Snapshot(m_Dict_ReadyDownload_Requests.Keys))
         {
             if (RemoveDownload(id))
+            {
                 removed++;
+            }
         }
         return removed;
     }
@@ -152,17 +161,24 @@ public class TovuDownloader
     /// current length as capacity). Returns the size of the running table afterwards (0).</summary>
     public int RestartAllDownloads()
     {
-        foreach (var id in Snapshot(m_Dict_Downloading_Requests.Keys))
+        foreach (int id in Snapshot(m_Dict_Downloading_Requests.Keys))
         {
             if (!m_Dict_Downloading_Requests.TryGetValue(id, out var request)
                 || request.DownloadHandler is not TovuDownloadHandlerScript handler)
+            {
                 continue;
-            var capacity = handler.isDownloadMemory && handler.m_DownloadStream is { CanSeek: true } held ? (int)held.Length : 0;
+            }
+
+            int capacity = handler.isDownloadMemory && handler.m_DownloadStream is { CanSeek: true } held ? (int)held.Length : 0;
             RemoveDownload(id);
             if (handler.isDownloadFile)
+            {
                 AddDownload(handler.m_FullSavePath, handler.m_FullUrl, handler.m_HashCode, handler.m_CheckHashCode);
+            }
             else
+            {
                 AddDownload(capacity, handler.m_FullUrl, handler.m_HashCode, handler.m_CheckHashCode);
+            }
         }
         m_Dict_Downloading_Requests.Clear();
         return m_Dict_Downloading_Requests.Count;
@@ -173,8 +189,8 @@ public class TovuDownloader
     /// <summary>The sampled speed in bytes per second; also runs the stall watchdog.</summary>
     public float GetCurrentDownloadSpeed()
     {
-        var now = Now;
-        var elapsed = now - m_lastCalculationSpeedTime;
+        float now = Now;
+        float elapsed = now - m_lastCalculationSpeedTime;
         if (elapsed > STATISTICS_DOWNLOAD_SPEED_INTERVAL)
         {
             m_lastCalculationSpeed = m_LastSumBytes / elapsed;
@@ -184,7 +200,10 @@ public class TovuDownloader
         if (m_Dict_Downloading_Requests.Count > 0 && m_lastCalculationSpeed < TASK_HYSTERESIS_CHECK_BYTES)
         {
             if (now - m_LastTaskHysteresisCheckTime <= TASK_HYSTERESIS_CHECK_INTERVAL)
+            {
                 return m_lastCalculationSpeed;
+            }
+
             EngineLog.LogWarning("网络迟滞,正在重试0");
             if (m_isUpdating)
             {
@@ -212,7 +231,10 @@ public class TovuDownloader
     public void ManualNoticeDownloadUpdate(TovuDownloadHandlerScript handler)
     {
         if (OnDownloadUpdate == null || !m_Dict_Downloading_Requests.TryGetValue(handler.m_DownloadSerialId, out var request))
+        {
             return;
+        }
+
         var args = Args(handler);
         args.m_DownloadBytes = request.DownloadedBytes;
         Raise(OnDownloadUpdate, args);
@@ -222,7 +244,10 @@ public class TovuDownloader
     public void ManualNoticeDownloadFailure(TovuDownloadHandlerScript handler, string errMeg)
     {
         if (!m_Dict_Downloading_Requests.ContainsKey(handler.m_DownloadSerialId))
+        {
             return;
+        }
+
         var args = FailureArgs(handler, errMeg);
         RemoveDownload(handler.m_DownloadSerialId);
         ReportFailure(args);
@@ -243,7 +268,7 @@ public class TovuDownloader
         m_isUpdating = true;
         EngineLog.LogWarning("进入Update");
         // A fresh sampling window: an idle pause before this pump must not count as a stall.
-        var now = Now;
+        float now = Now;
         m_lastCalculationSpeedTime = now;
         m_LastSumBytes = 0;
         m_LastTaskHysteresisCheckTime = now;
@@ -256,7 +281,10 @@ public class TovuDownloader
     private void PumpPass()
     {
         if (Time.FrameCount == _pumpStartFrame)
+        {
             return;
+        }
+
         ReportWrites();
         ReportFinished();
         GetCurrentDownloadSpeed();
@@ -264,7 +292,10 @@ public class TovuDownloader
         {
             // Finishes and writes still in flight keep the pump alive so their results get reported.
             if (_finishesInFlight == 0 && _writes.IsEmpty)
+            {
                 LeavePump();
+            }
+
             return;
         }
         if (m_NeedRestartAll)
@@ -295,7 +326,10 @@ public class TovuDownloader
         // Whatever is left (after a restart or an unexpected error) gets exactly one new pump.
         if (!m_isUpdating && (m_Dict_ReadyDownload_Requests.Count > 0 || m_Dict_Downloading_Requests.Count > 0
                               || _finishesInFlight > 0))
+        {
             StartPump();
+        }
+
         EngineLog.LogWarning("离开Update");
     }
 
@@ -303,18 +337,24 @@ public class TovuDownloader
     /// unexpected error (reported as that download's failure), which ends the pump.</summary>
     private bool FinishDoneRequests()
     {
-        var count = SnapshotRunningForPass();
-        for (var i = 0; i < count; i++)
+        int count = SnapshotRunningForPass();
+        for (int i = 0; i < count; i++)
         {
-            var id = _passIds[i];
+            int id = _passIds[i];
             // A callback earlier in this pass may have removed it.
             if (!m_Dict_Downloading_Requests.TryGetValue(id, out var request))
+            {
                 continue;
+            }
+
             var handler = (TovuDownloadHandlerScript)request.DownloadHandler!;
             try
             {
                 if (!request.IsDone || handler.PendingWrites > 0)
+                {
                     continue;
+                }
+
                 switch (request.Result)
                 {
                     case WebRequestResult.Success when handler.isDownloadMemory && !handler.m_CheckHashCode:
@@ -352,10 +392,15 @@ public class TovuDownloader
                 break;
             }
             if (OnDownloadStart != null)
+            {
                 Raise(OnDownloadStart, Args(handler!));
+            }
             // The start callback may have removed it.
             if (!m_Dict_ReadyDownload_Requests.Remove(handler!.m_DownloadSerialId))
+            {
                 continue;
+            }
+
             WebRequest? request = null;
             try
             {
@@ -438,7 +483,7 @@ public class TovuDownloader
                     continue;
                 }
                 _finishing.Remove(handler.m_DownloadSerialId);
-                var text = result.Error ?? "check hash error:" + handler.m_FullUrl + ":" + result.m_checking_result + "," + handler.m_HashCode;
+                string text = result.Error ?? "check hash error:" + handler.m_FullUrl + ":" + result.m_checking_result + "," + handler.m_HashCode;
                 var failure = FailureArgs(handler, text);
                 Release(handler, request);
                 ReportFailure(failure);
@@ -505,7 +550,10 @@ public class TovuDownloader
     private static void Raise(Delegate? callback, DownloadArgs args)
     {
         if (callback == null)
+        {
             return;
+        }
+
         try
         {
             switch (callback)
@@ -533,7 +581,7 @@ public class TovuDownloader
     /// <summary>A copy of the ids, so that callbacks may change the table while it is walked.</summary>
     private static int[] Snapshot<TValue>(Dictionary<int, TValue>.KeyCollection keys)
     {
-        var ids = new int[keys.Count];
+        int[] ids = new int[keys.Count];
         keys.CopyTo(ids, 0);
         return ids;
     }
@@ -543,7 +591,10 @@ public class TovuDownloader
     {
         var keys = m_Dict_Downloading_Requests.Keys;
         if (_passIds.Length < keys.Count)
+        {
             _passIds = new int[Math.Max(keys.Count, _passIds.Length * 2)];
+        }
+
         keys.CopyTo(_passIds, 0);
         return keys.Count;
     }

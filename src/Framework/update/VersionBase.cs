@@ -55,9 +55,13 @@ public class VersionBase
     public virtual void Load(string filepath, bool inner)
     {
         if (IsBytesPath(filepath))
+        {
             LoadBytesVersion(filepath, inner);
+        }
         else
+        {
             LoadTextVersion(filepath, inner);
+        }
     }
 
     public virtual void Load(string filepath, Action? taskCallBack, bool inner)
@@ -72,19 +76,27 @@ public class VersionBase
         string[] lines;
         if (inner)
         {
-            var error = WebRequestUtility.GetSync(filepath, out var text);
+            string? error = WebRequestUtility.GetSync(filepath, out string? text);
             if (!string.IsNullOrEmpty(error) || text == null)
+            {
                 return;
+            }
+
             lines = text.Split('\n');
         }
         else
         {
             if (!File.Exists(filepath))
+            {
                 return;
+            }
+
             lines = File.ReadAllLines(filepath, Encoding.UTF8);
         }
         if (lines.Length > 0)
+        {
             ParseVersionInfo(filepath, lines);
+        }
     }
 
     public void LoadBytesVersion(string filepath, bool inner)
@@ -93,24 +105,31 @@ public class VersionBase
         byte[]? data;
         if (inner)
         {
-            var error = WebRequestUtility.GetBytes(filepath, out var bytes);
+            string? error = WebRequestUtility.GetBytes(filepath, out byte[]? bytes);
             data = string.IsNullOrEmpty(error) ? bytes : null;
         }
         else
         {
             if (!File.Exists(filepath))
+            {
                 return;
+            }
+
             data = File.ReadAllBytes(filepath);
         }
         if (data == null || data.Length == 0)
+        {
             return;
+        }
 
-        var plain = EncryptConfig.Envelope.Open(data, VERSION_PASS);
+        byte[]? plain = EncryptConfig.Envelope.Open(data, VERSION_PASS);
         if (plain == null || plain.Length == 0)
         {
             EngineLog.LogError("version 文件解密有问题" + filepath);
             if (plain == null)
+            {
                 throw new InvalidDataException("version 文件解密有问题" + filepath);
+            }
         }
 
         using var input = new MemoryStream(plain!, writable: false);
@@ -122,15 +141,21 @@ public class VersionBase
         }
 
         var records = output.GetBuffer().AsSpan(0, (int)output.Length);
-        var position = 0;
+        int position = 0;
         while (position < records.Length)
         {
             if (records.Length - position < 4)
+            {
                 throw new InvalidDataException(filepath + ": a record length is cut short at byte " + position);
-            var length = BinaryPrimitives.ReadInt32LittleEndian(records[position..]);
+            }
+
+            int length = BinaryPrimitives.ReadInt32LittleEndian(records[position..]);
             position += 4;
             if (length < 0 || length > records.Length - position)
+            {
                 throw new InvalidDataException(filepath + ": a record of " + length + " bytes does not fit at byte " + position);
+            }
+
             var lines = SplitLines(Encoding.UTF8.GetString(records.Slice(position, length)));
             position += length;
             if (lines.Count == 0)
@@ -150,23 +175,31 @@ public class VersionBase
     /// </summary>
     public void ParseVersionInfo(string filepath, IReadOnlyList<string> lines)
     {
-        var header = lines[0].Trim().Split('\t');
-        if (header[0].Length == 0 || !int.TryParse(header[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
+        string[] header = lines[0].Trim().Split('\t');
+        if (header[0].Length == 0 || !int.TryParse(header[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int version))
         {
             EngineLog.LogError(filepath + "  version code error!!!!");
             return;
         }
         Version = version;
         if (header.Length >= 2)
-            BranchVersion = ParseInt(header[1]);
-        if (header.Length >= 3)
-            TotalSize = ParseLong(header[2]);
-
-        for (var i = 1; i < lines.Count; i++)
         {
-            var fields = lines[i].Trim().Split('\t');
+            BranchVersion = ParseInt(header[1]);
+        }
+
+        if (header.Length >= 3)
+        {
+            TotalSize = ParseLong(header[2]);
+        }
+
+        for (int i = 1; i < lines.Count; i++)
+        {
+            string[] fields = lines[i].Trim().Split('\t');
             if (fields.Length <= 2)
+            {
                 continue;
+            }
+
             var info = new VersionUpdateInfo
             {
                 m_BranchPackage = ParseInt(fields[0]),
@@ -174,18 +207,32 @@ public class VersionBase
                 m_Length = ParseLong(fields[2]),
             };
             if (fields.Length > 3)
+            {
                 info.m_md5 = fields[3];
+            }
+
             if (fields.Length < 5)
+            {
                 throw new FormatException(filepath + ": line " + i + " has " + fields.Length + " fields and no name");
+            }
+
             info.m_ResourceName = fields[4];
             if (fields.Length > 5)
+            {
                 info.m_loadType = ParseInt(fields[5]);
-            if (fields.Length > 6)
-                info.m_offset = ParseInt(fields[6]);
-            if (fields.Length > 7)
-                info.m_hashCode = fields[7];
+            }
 
-            var name = info.m_ResourceName.Trim();
+            if (fields.Length > 6)
+            {
+                info.m_offset = ParseInt(fields[6]);
+            }
+
+            if (fields.Length > 7)
+            {
+                info.m_hashCode = fields[7];
+            }
+
+            string name = info.m_ResourceName.Trim();
             if (!ConfinedPath.IsSafeName(info.m_ResourceName))
             {
                 EngineLog.LogError(filepath + ": entry name leaves the content root, skipped: " + info.m_ResourceName);
@@ -196,16 +243,22 @@ public class VersionBase
             info.m_ResourcePath = ResourceRootPath + "/" + info.m_ResourceName;
             info.m_MaxDownloadCount = MaxDownLoadCount;
             if (!m_LocalResourceInfos.TryAdd(name, info))
+            {
                 throw new ArgumentException(filepath + ": the name " + name + " is listed twice");
+            }
         }
     }
 
     public void MakeVersion(string filepath)
     {
         if (IsBytesPath(filepath))
+        {
             MakeBytesVersion(filepath);
+        }
         else
+        {
             MakeTextVersion(filepath);
+        }
     }
 
     public void MakeVersion(string filepath, Action? successCallBack)
@@ -218,7 +271,7 @@ public class VersionBase
     /// interrupted write never leaves a half-written list.</summary>
     public void MakeTextVersion(string filepath)
     {
-        var temporary = filepath + ".tmp";
+        string temporary = filepath + ".tmp";
         File.WriteAllText(temporary, BuildText(), Utf8NoBom);
         File.Move(temporary, filepath, overwrite: true);
     }
@@ -228,8 +281,11 @@ public class VersionBase
     public void MakeBytesVersion(string filepath)
     {
         if (m_LocalResourceInfos == null)
+        {
             return;
-        var text = Encoding.UTF8.GetBytes(BuildText().Trim());
+        }
+
+        byte[] text = Encoding.UTF8.GetBytes(BuildText().Trim());
         using var record = new MemoryStream(Math.Max(RecordBufferCapacity, text.Length + 4));
         Span<byte> length = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(length, text.Length);
@@ -237,9 +293,12 @@ public class VersionBase
         record.Write(text);
         using var compressed = new MemoryStream();
         if (!Utility.Compress(record, compressed))
+        {
             EngineLog.LogError("文件" + filepath + "压缩失败？？？？");
-        var envelope = EncryptConfig.Envelope.Seal(compressed.GetBuffer().AsSpan(0, (int)compressed.Length), VERSION_PASS);
-        var temporary = filepath + ".tmp";
+        }
+
+        byte[] envelope = EncryptConfig.Envelope.Seal(compressed.GetBuffer().AsSpan(0, (int)compressed.Length), VERSION_PASS);
+        string temporary = filepath + ".tmp";
         File.WriteAllBytes(temporary, envelope);
         File.Move(temporary, filepath, overwrite: true);
     }
@@ -256,10 +315,16 @@ public class VersionBase
     public static bool SetFileAttributes(string fileName)
     {
         if (!File.Exists(fileName))
+        {
             return false;
+        }
+
         var attributes = File.GetAttributes(fileName);
         if ((attributes & FileAttributes.ReadOnly) == 0)
+        {
             return false;
+        }
+
         File.SetAttributes(fileName, FileAttributes.Normal);
         return true;
     }
@@ -268,14 +333,17 @@ public class VersionBase
     private string BuildText()
     {
         var builder = new StringBuilder(64 + (m_LocalResourceInfos?.Count ?? 0) * 96);
-        var newLine = Environment.NewLine;
+        string newLine = Environment.NewLine;
         builder.Append(CultureInfo.InvariantCulture, $"{Version}\t{BranchVersion}\t{TotalSize}").Append(newLine);
         if (m_LocalResourceInfos != null)
         {
             foreach (var info in m_LocalResourceInfos.Values)
             {
                 if (info == null)
+                {
                     continue;
+                }
+
                 builder.Append(CultureInfo.InvariantCulture,
                         $"{info.m_BranchPackage}\t{info.m_BranchVersion}\t{info.m_Length}\t{info.m_md5}\t{info.m_ResourceName}\t{info.m_loadType}\t{info.m_offset}\t{info.m_hashCode}")
                     .Append(newLine);
@@ -292,7 +360,10 @@ public class VersionBase
         var lines = new List<string>();
         using var reader = new StringReader(text);
         while (reader.ReadLine() is { } line)
+        {
             lines.Add(line);
+        }
+
         return lines;
     }
 

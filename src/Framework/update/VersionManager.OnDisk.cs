@@ -26,9 +26,14 @@ public partial class VersionManager
     public void InitVersionInfo()
     {
         if (InnerResorucePath.Length > 0)
+        {
             (m_innerResourceBase ??= new VersionBase()).Load(InnerResorucePath + "ResourceList.txt", true);
+        }
+
         if (LocalResourcePath.Length > 0)
+        {
             (m_localResourceBase ??= new VersionBase()).Load(LocalResourcePath + "ResourceList.txt", false);
+        }
     }
 
     // ---- rebuild ----
@@ -39,17 +44,23 @@ public partial class VersionManager
     {
         var onDisk = m_localResourceBase ??= new VersionBase();
         onDisk.Clear();
-        var listPath = LocalSrc + "/ResourceList.txt";
+        string listPath = LocalSrc + "/ResourceList.txt";
         if (File.Exists(listPath))
+        {
             onDisk.Load(listPath, false);
+        }
         else
+        {
             onDisk.Load(ResourceLoaderConfig.StreamingSrcPath + "/Version.txt", true);
+        }
 
         var installed = m_LocalVersionBase ??= NewRootedList();
         installed.Clear();
-        var installedPath = LocalSrc + "/Version.txt";
+        string installedPath = LocalSrc + "/Version.txt";
         if (File.Exists(installedPath))
+        {
             installed.Load(installedPath, false);
+        }
 
         var files = CollectScannedFiles();
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "LoadAfterTask localResourceCount {0}", onDisk.GetResCount()));
@@ -74,11 +85,14 @@ public partial class VersionManager
             onDisk.GetResCount()));
         var record = ReadUpdateRecord();
         long total = 0;
-        foreach (var file in files)
+        foreach (string file in files)
         {
             if (IsExcluded(file, digestWalk: false))
+            {
                 continue;
-            var name = NameOf(file);
+            }
+
+            string name = NameOf(file);
             if (installed.m_LocalResourceInfos.TryGetValue(name, out var listed))
             {
                 var entry = DerivedEntry(name, listed, listed.m_md5, loadType: 1);
@@ -91,8 +105,11 @@ public partial class VersionManager
             }
         }
         if (files.Count > 0)
+        {
             EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "CheckVersionFileMakeTask localResourceCount2 = > {0}",
                 onDisk.GetResCount()));
+        }
+
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "CheckVersionFileMakeTask localResourceCount3 = > {0}",
             onDisk.GetResCount()));
         onDisk.Version = installed.Version;
@@ -109,11 +126,11 @@ public partial class VersionManager
     private IEnumerator CheckVersionFileMd5(List<string> files, Action<bool>? finishedCallBack)
     {
         EngineLog.LogWarning("CheckVersionFileMd5:->fileInfo Length" + files.Count.ToString(CultureInfo.InvariantCulture));
-        var step = files.Count / DigestScanFrames;
+        int step = files.Count / DigestScanFrames;
         long total = 0;
         var record = ReadUpdateRecord();
-        var counter = 0;
-        foreach (var file in files)
+        int counter = 0;
+        foreach (string file in files)
         {
             if (counter > step)
             {
@@ -127,11 +144,14 @@ public partial class VersionManager
             // The list may have been replaced by a newer check while this routine waited.
             var onDisk = m_localResourceBase ??= new VersionBase();
             if (IsExcluded(file, digestWalk: true))
+            {
                 continue;
-            var name = NameOf(file);
+            }
+
+            string name = NameOf(file);
             if (onDisk.m_LocalResourceInfos.TryGetValue(name, out var old))
             {
-                var digest = record.TryGetValue(name, out var recorded) && recorded.m_md5 != null
+                string digest = record.TryGetValue(name, out var recorded) && recorded.m_md5 != null
                     ? recorded.m_md5
                     : DownloaderDef.GetMD5HashFromFile(file);
                 var entry = DerivedEntry(name, old, digest, loadType: 0);
@@ -163,7 +183,9 @@ public partial class VersionManager
         if (server != null && server.m_LocalResourceInfos.TryGetValue(name, out var serverEntry)
                            && record.TryGetValue(name, out var recorded)
                            && string.Equals(serverEntry.m_md5, recorded.m_md5, StringComparison.Ordinal))
+        {
             onDisk.m_LocalResourceInfos[name] = serverEntry.Copy();
+        }
     }
 
     private static VersionUpdateInfo DerivedEntry(string name, VersionUpdateInfo source, string? digest, int loadType) => new()
@@ -181,21 +203,26 @@ public partial class VersionManager
     private static List<string> CollectScannedFiles()
     {
         var files = new List<string>();
-        foreach (var folder in ScannedFolders)
+        foreach (string folder in ScannedFolders)
         {
-            var path = LocalSrc + "/" + folder;
+            string path = LocalSrc + "/" + folder;
             if (Directory.Exists(path))
+            {
                 files.AddRange(Directory.GetFiles(path, "*", SearchOption.AllDirectories));
+            }
         }
         return files;
     }
 
     private static bool IsExcluded(string fullPath, bool digestWalk)
     {
-        var path = fullPath.Replace('\\', '/');
+        string path = fullPath.Replace('\\', '/');
         if (path.EndsWith("ResourceList.txt", StringComparison.Ordinal) || path.EndsWith("Version.txt", StringComparison.Ordinal)
                                                                          || path.Contains("/ResCache", StringComparison.Ordinal))
+        {
             return true;
+        }
+
         return digestWalk && (path.Contains("/downloadTemp", StringComparison.Ordinal)
                               || path.Contains("/fileDownloadTemp", StringComparison.Ordinal));
     }
@@ -217,15 +244,21 @@ public partial class VersionManager
         }
         var onDisk = m_localResourceBase ??= new VersionBase();
         if (onDisk.Version == 0 && onDisk.GetResCount() == 0)
+        {
             CopyOtherResStream(copyProgress, failCallback, Rebuild);
+        }
         else if (IsOnDiskNewerThanPackaged())
+        {
             Rebuild();
+        }
         else
+        {
             CopyOtherResStream(copyProgress, failCallback, () =>
             {
                 UpdateLocalResource();
                 Rebuild();
             });
+        }
     }
 
     /// <summary>Copies the packaged updater files whose digests differ, then rebuilds; <paramref name="finishedCallback"/>(true).</summary>
@@ -254,15 +287,21 @@ public partial class VersionManager
             "CheckInnerAndLocalResource Version--- > {0} m_localResourceBase.GetVersionUpdateInfos().Count {1}", onDisk.Version,
             onDisk.GetResCount()));
         if (onDisk.Version == 0 && onDisk.GetResCount() == 0)
+        {
             CopyResStream(failCallback, done);
+        }
         else if (IsOnDiskNewerThanPackaged())
+        {
             done();
+        }
         else
+        {
             CopyResStream(failCallback, () =>
             {
                 UpdateLocalResource();
                 done();
             });
+        }
     }
 
     /// <summary>Copies one packaged file into the local tree (tag "-1", no digest check); <paramref name="callback"/>
@@ -279,7 +318,10 @@ public partial class VersionManager
         var entries = CopySet(updater: false);
         long count = entries.Count;
         if (File.Exists(m_localVersionMd5Base.tmpDownloadFile))
+        {
             m_localVersionMd5Base.ReaderBundleMd5Info();
+        }
+
         long finished = 0;
         // One completion serves every copy of the batch: the update manager calls the most recent request's handler.
         void Completed(string savedPath)
@@ -288,7 +330,10 @@ public partial class VersionManager
             copyProgress?.Invoke(finished, count, 1000);
             RecordCopy(savedPath);
             if (finished != count)
+            {
                 return;
+            }
+
             CopyInnerToResMakeVersion();
             done();
         }
@@ -296,9 +341,13 @@ public partial class VersionManager
         foreach (var entry in entries)
         {
             if (HasLocalDigest(entry))
+            {
                 count--;
+            }
             else
+            {
                 toCopy.Add(entry.m_ResourceName!);
+            }
         }
         if (count == 0)
         {
@@ -306,8 +355,10 @@ public partial class VersionManager
             done();
             return;
         }
-        foreach (var name in toCopy)
+        foreach (string name in toCopy)
+        {
             CopyInnerFileToLocalFile(name, Completed, failCallback);
+        }
     }
 
     /// <summary>The updater copy: the packaged "ResourceList.txt" and the packaged ".mp4" files of "updater".</summary>
@@ -315,14 +366,17 @@ public partial class VersionManager
     {
         ReloadInstalled();
         var entries = CopySet(updater: true);
-        var count = 1 + entries.Count;
-        var finished = 0;
+        int count = 1 + entries.Count;
+        int finished = 0;
         void Completed(string savedPath)
         {
             finished++;
             RecordCopy(savedPath);
             if (finished != count)
+            {
                 return;
+            }
+
             EngineLog.LogWarning(NameOf(savedPath).Contains("ResourceList.txt", StringComparison.Ordinal)
                 ? "copy resourceVersionPath successcallback "
                 : "copy version successCallback ");
@@ -330,16 +384,25 @@ public partial class VersionManager
         }
         var toCopy = new List<string> { "ResourceList.txt" };
         if (File.Exists(m_localVersionMd5Base.tmpDownloadFile))
+        {
             m_localVersionMd5Base.ReaderBundleMd5Info();
+        }
+
         foreach (var entry in entries)
         {
             if (HasLocalDigest(entry))
+            {
                 count--;
+            }
             else
+            {
                 toCopy.Add(entry.m_ResourceName!);
+            }
         }
-        foreach (var name in toCopy)
+        foreach (string name in toCopy)
+        {
             CopyInnerFileToLocalFile(name, Completed, failCallback);
+        }
     }
 
     private List<VersionUpdateInfo> CopySet(bool updater)
@@ -347,12 +410,17 @@ public partial class VersionManager
         var set = new List<VersionUpdateInfo>();
         var packaged = m_innerResourceBase;
         if (packaged == null)
+        {
             return set;
+        }
+
         foreach (var (name, entry) in packaged.m_LocalResourceInfos)
         {
             if (name.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)
                 && name.StartsWith("updater", StringComparison.Ordinal) == updater)
+            {
                 set.Add(entry);
+            }
         }
         return set;
     }
@@ -367,26 +435,39 @@ public partial class VersionManager
     /// copy record's, compared with the packaged digest lower-cased.</summary>
     private bool HasLocalDigest(VersionUpdateInfo packagedEntry)
     {
-        var name = packagedEntry.m_ResourceName!;
+        string name = packagedEntry.m_ResourceName!;
         string local;
         if (m_LocalVersionBase != null && m_LocalVersionBase.m_LocalResourceInfos.TryGetValue(name, out var installed))
+        {
             local = installed.m_md5 ?? "";
+        }
         else if (m_localVersionMd5Base.GetResFileVersionMd5Infos().TryGetValue(name, out var copied))
+        {
             local = copied.m_md5 ?? "";
+        }
         else
+        {
             local = "";
+        }
+
         return string.Equals(packagedEntry.m_md5?.ToLowerInvariant() ?? "", local, StringComparison.Ordinal);
     }
 
     private void RecordCopy(string savedPath)
     {
-        var name = NameOf(savedPath);
+        string name = NameOf(savedPath);
         if (name.Contains("ResourceList.txt", StringComparison.Ordinal))
+        {
             return;
+        }
+
         string? digest = null;
         // Lower-cased like every digest compared with: an upper-case packaged digest would never match it again.
         if (m_innerResourceBase != null && m_innerResourceBase.m_LocalResourceInfos.TryGetValue(name, out var packaged))
+        {
             digest = packaged.m_md5?.ToLowerInvariant();
+        }
+
         m_localVersionMd5Base.WriterBundleMd5Info(name + "\t" + digest);
     }
 
@@ -395,7 +476,10 @@ public partial class VersionManager
         var onDisk = m_localResourceBase;
         var packaged = m_innerResourceBase;
         if (onDisk == null || packaged == null || onDisk.GetResCount() == 0 || packaged.GetResCount() == 0)
+        {
             return false;
+        }
+
         return packaged.Version < onDisk.Version
                || (packaged.Version == onDisk.Version && packaged.BranchVersion < onDisk.BranchVersion);
     }
@@ -403,13 +487,16 @@ public partial class VersionManager
     /// <summary>Merges the copy record into the installed list, writes it and deletes the record.</summary>
     public void CopyInnerToResMakeVersion()
     {
-        var recordPath = m_localVersionMd5Base.tmpDownloadFile;
+        string recordPath = m_localVersionMd5Base.tmpDownloadFile;
         if (!File.Exists(recordPath))
+        {
             return;
+        }
+
         m_localVersionMd5Base.ReaderBundleMd5Info();
         var installed = m_LocalVersionBase ??= NewRootedList();
         installed.Clear();
-        var installedPath = LocalSrc + "/Version.txt";
+        string installedPath = LocalSrc + "/Version.txt";
         if (File.Exists(installedPath))
         {
             installed.Load(installedPath, false);
@@ -430,7 +517,9 @@ public partial class VersionManager
         else
         {
             foreach (var (name, recorded) in m_localVersionMd5Base.GetResFileVersionMd5Infos())
+            {
                 installed.m_LocalResourceInfos[name] = recorded.Copy();
+            }
         }
         EngineLog.LogWarning("CopyInnerToResMakeVersion 生成Version.txt:" + installedPath);
         installed.MakeTextVersion(installedPath);
@@ -443,13 +532,19 @@ public partial class VersionManager
         var onDisk = m_localResourceBase;
         var packaged = m_innerResourceBase;
         if (onDisk == null || packaged == null || onDisk.GetResCount() == 0 || packaged.GetResCount() == 0)
+        {
             return;
+        }
+
         foreach (var (name, entry) in packaged.m_LocalResourceInfos)
         {
             if (onDisk.m_LocalResourceInfos.TryGetValue(name, out var present))
             {
                 if (!CompareMd5(present, entry))
+                {
                     onDisk.m_LocalResourceInfos[name] = entry;
+                }
+
                 onDisk.m_LocalResourceInfos[name].m_loadType = 0;
             }
             else
@@ -460,7 +555,10 @@ public partial class VersionManager
         }
         long total = 0;
         foreach (var entry in onDisk.m_LocalResourceInfos.Values)
+        {
             total += entry.m_Length;
+        }
+
         onDisk.TotalSize = total;
         onDisk.Version = packaged.Version;
         onDisk.BranchVersion = packaged.BranchVersion;
@@ -470,7 +568,7 @@ public partial class VersionManager
     /// <summary>MD5 of a file as 32 lower-case hex digits; a missing file logs the error and gives the empty text.</summary>
     public static string GetFileMD5(string filePath)
     {
-        var path = filePath.Replace('\\', '/');
+        string path = filePath.Replace('\\', '/');
         byte[] data;
         try
         {

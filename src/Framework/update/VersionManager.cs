@@ -142,12 +142,12 @@ public partial class VersionManager
         CheckBigVersionUpdate(serverVersion);
         SetFakeProgress(40);
         EngineLog.LogWarning("+++++++++CheckVersion Begin Time1+++++++++: " + Seconds);
-        var hasInstalled = CheckLocalVersion();
+        bool hasInstalled = CheckLocalVersion();
         EngineLog.LogWarning("+++++++++CheckVersion Begin Time2+++++++++: " + Seconds);
-        var hasServerCopy = CheckServerLocalVersion();
+        bool hasServerCopy = CheckServerLocalVersion();
         SetFakeProgress(50);
         EngineLog.LogWarning("+++++++++CheckVersion Begin Time3+++++++++: " + Seconds);
-        var url = m_ServerVersionDwUrl + mCurrentVersionDir + "/Version.txt";
+        string url = m_ServerVersionDwUrl + mCurrentVersionDir + "/Version.txt";
 
         if (!hasInstalled)
         {
@@ -159,14 +159,14 @@ public partial class VersionManager
         EngineLog.LogWarning("read local version file m_localVersionPath=====>" + m_localVersionPath);
         m_LocalVersionBase!.Load(m_localVersionPath, false);
         SetFakeProgress(60);
-        var parts = serverVersion.Split('.');
+        string[] parts = serverVersion.Split('.');
         if (parts.Length != 2)
         {
             UseServerCopy(onCheckComplete);
             return true;
         }
-        var major = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        var minor = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int major = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int minor = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
         if (m_LocalVersionBase.Version != major || m_LocalVersionBase.BranchVersion != minor)
         {
             Preferences.SetInt("ResVersion", m_LocalVersionBase.Version);
@@ -193,7 +193,7 @@ public partial class VersionManager
         SetFakeProgress(60);
         var server = m_ServerVersionBase ??= NewRootedList();
         server.Load(savedPath, false);
-        var packagedPath = ResourceLoaderConfig.StreamingSrcPath + "/Version.txt";
+        string packagedPath = ResourceLoaderConfig.StreamingSrcPath + "/Version.txt";
         EngineLog.LogWarning("包 内置version 文件 位置 ==》 " + packagedPath);
         var packaged = new VersionBase();
         packaged.Load(packagedPath, true);
@@ -245,15 +245,21 @@ public partial class VersionManager
     public void CheckBigVersionUpdate(string serverVersion)
     {
         EngineLog.LogWarning("CheckBigVersionUpdate:检查当前是否为大版本更新");
-        var installedPath = LocalSrc + "/Version.txt";
+        string installedPath = LocalSrc + "/Version.txt";
         if (!File.Exists(installedPath))
+        {
             return;
+        }
+
         (m_LocalVersionBase ??= NewRootedList()).Load(installedPath, false);
-        var parts = serverVersion.Split('.');
+        string[] parts = serverVersion.Split('.');
         // A non-numeric major is left to the check itself, which raises after its progress 60.
-        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var major)
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int major)
                               || m_LocalVersionBase.Version >= major)
+        {
             return;
+        }
+
         EngineLog.LogWarning("CheckBigVersionUpdate:开始进入大版本更新");
         PathUtility.EnsureNotExistFile(installedPath);
         PathUtility.EnsureNotExistFile(LocalSrc + "/ResourceList.txt");
@@ -302,8 +308,11 @@ public partial class VersionManager
         var onDisk = m_localResourceBase;
         var server = m_ServerVersionBase;
         if (onDisk == null || server == null)
+        {
             return;
-        var savePath = LocalSrc + "/ResourceList.txt";
+        }
+
+        string savePath = LocalSrc + "/ResourceList.txt";
         onDisk.Load(savePath, false);
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "savePath {0}  m_localResourceBase   {1}", savePath,
             onDisk.GetResCount()));
@@ -319,7 +328,10 @@ public partial class VersionManager
         }
         onDisk.Clear();
         if (LocalResourcePath.Length > 0)
+        {
             onDisk.Load(LocalResourcePath + "ResourceList.txt", false);
+        }
+
         if (onDisk.GetResCount() != server.GetResCount() || onDisk.TotalSize != server.TotalSize)
         {
             m_IsNeedUpdate = true;
@@ -342,7 +354,10 @@ public partial class VersionManager
         var onDisk = m_localResourceBase;
         var server = m_ServerVersionBase;
         if (onDisk == null || server == null)
+        {
             return;
+        }
+
         m_NeedDownLoadFileDic.Clear();
         m_NeedDownLoadAllFileDic.Clear();
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "localVersionInfoDic count {0}    serverVersionInfoDic count {1}",
@@ -352,37 +367,59 @@ public partial class VersionManager
         {
             // The module scheme's own lists are never fetched by the per-file update.
             if (name.EndsWith("filelist.txt", StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             if (onDiskEntries.TryGetValue(name, out var present) && SameIdentity(present, entry))
+            {
                 continue;
+            }
+
             m_NeedDownLoadFileDic[name] = entry;
         }
         foreach (var (name, entry) in m_NeedDownLoadFileDic)
+        {
             m_NeedDownLoadAllFileDic[name] = entry.Copy();
+        }
+
         if (m_NeedDownLoadFileDic.Count == 0)
+        {
             m_IsNeedUpdate = false;
+        }
     }
 
     public void CulDownloadFilesSize()
     {
         m_ResourceAllSize = 0;
         if (m_NeedDownLoadFileDic.Count == 0)
+        {
             return;
+        }
+
         var modules = CurrentDownloadModule;
         if (modules != null && modules.Contains(0))
         {
             foreach (var entry in m_NeedDownLoadFileDic.Values)
+            {
                 m_ResourceAllSize += entry.m_Length;
+            }
+
             return;
         }
         if (modules == null)
+        {
             return;
+        }
+
         foreach (var entry in m_NeedDownLoadFileDic.Values)
         {
-            foreach (var module in modules)
+            foreach (int module in modules)
             {
                 if (module == entry.m_BranchPackage)
+                {
                     m_ResourceAllSize += entry.m_Length;
+                }
             }
         }
     }
@@ -405,7 +442,9 @@ public partial class VersionManager
             foreach (var (name, entry) in all)
             {
                 if (!record.ContainsKey(name))
+                {
                     result[name] = entry.Copy();
+                }
             }
         }
         return result;
@@ -424,12 +463,19 @@ public partial class VersionManager
             foreach (var (name, entry) in all)
             {
                 if (!record.ContainsKey(name))
+                {
                     extra[name] = entry;
+                }
             }
             if (extra.Count > 0)
+            {
                 m_RealCurrentSize = SumLengths(extra);
+            }
+
             foreach (var (name, entry) in extra)
+            {
                 current[name] = entry;
+            }
         }
         return current;
     }
@@ -452,9 +498,12 @@ public partial class VersionManager
         if (onDisk.GetResCount() == 0)
         {
             var installed = m_LocalVersionBase ??= NewRootedList();
-            var installedPath = LocalSrc + "/Version.txt";
+            string installedPath = LocalSrc + "/Version.txt";
             if (installed.GetResCount() == 0 && File.Exists(installedPath))
+            {
                 installed.Load(installedPath, false);
+            }
+
             if (installed.GetResCount() == 0)
             {
                 EngineLog.LogWarning("2 获取的该资源不在Version存储位置中  --path > " + resourcePath);
@@ -491,7 +540,10 @@ public partial class VersionManager
         }
         var modules = new Dictionary<int, int>();
         foreach (var entry in onDisk.m_LocalResourceInfos.Values)
+        {
             modules[entry.m_BranchPackage] = entry.m_BranchPackage;
+        }
+
         return modules;
     }
 
@@ -514,7 +566,10 @@ public partial class VersionManager
     {
         EngineLog.Log("start clean unused resource....");
         if (!CheckServerLocalVersion())
+        {
             return;
+        }
+
         var server = m_ServerVersionBase ??= NewRootedList();
         server.Clear();
         server.Load(m_localServerVersionPath, false);
@@ -561,21 +616,31 @@ public partial class VersionManager
     internal static Dictionary<string, VersionUpdateInfo> ReadRecord(VersionMd5Base record)
     {
         if (File.Exists(record.tmpDownloadFile))
+        {
             record.ReaderBundleMd5Info();
+        }
         else
+        {
             record.GetResFileVersionMd5Infos().Clear();
+        }
+
         return record.GetResFileVersionMd5Infos();
     }
 
     private static Dictionary<string, VersionUpdateInfo> ModuleSubset(Dictionary<string, VersionUpdateInfo> map, int module)
     {
         if (module == 0)
+        {
             return map;
+        }
+
         var subset = new Dictionary<string, VersionUpdateInfo>();
         foreach (var (name, entry) in map)
         {
             if (entry.m_BranchPackage == module)
+            {
                 subset[name] = entry;
+            }
         }
         return subset;
     }
@@ -585,11 +650,16 @@ public partial class VersionManager
         var subset = new Dictionary<string, VersionUpdateInfo>();
         var modules = CurrentDownloadModule;
         if (map == null || modules == null)
+        {
             return subset;
+        }
+
         foreach (var (name, entry) in map)
         {
             if (modules.Contains(entry.m_BranchPackage))
+            {
                 subset[name] = entry.Copy();
+            }
         }
         return subset;
     }
@@ -598,7 +668,10 @@ public partial class VersionManager
     {
         long sum = 0;
         foreach (var entry in map.Values)
+        {
             sum += entry.m_Length;
+        }
+
         return sum;
     }
 }

@@ -33,7 +33,10 @@ public class VersionMd5Base
     public VersionMd5Base(string workdir)
     {
         if (!Directory.Exists(workdir))
+        {
             Directory.CreateDirectory(workdir);
+        }
+
         tmpDownloadFile = workdir + TEMP;
         m_ResCacheFileVersion = new Dictionary<string, VersionUpdateInfo>();
     }
@@ -65,7 +68,10 @@ public class VersionMd5Base
     public void ReaderBundleMd5Info()
     {
         if (!File.Exists(tmpDownloadFile))
+        {
             return;
+        }
+
         EngineLog.LogWarning("ReaderBundleMd5InfoReaderBundleMd5Info1: " + Seconds());
         m_ResCacheFileVersion.Clear();
         string[] lines;
@@ -79,11 +85,14 @@ public class VersionMd5Base
                 tmpDownloadFile, e.Message));
             throw;
         }
-        foreach (var line in lines)
+        foreach (string line in lines)
         {
-            var fields = line.Trim().Split('\t');
+            string[] fields = line.Trim().Split('\t');
             if (fields.Length != 2)
+            {
                 continue;
+            }
+
             m_ResCacheFileVersion[fields[0]] = new VersionUpdateInfo { m_ResourceName = fields[0], m_md5 = fields[1] };
         }
         EngineLog.LogWarning("ReaderBundleMd5InfoReaderBundleMd5Info2: " + Seconds());
@@ -95,7 +104,10 @@ public class VersionMd5Base
     public void OnCloseWriter()
     {
         if (m_Writer == null)
+        {
             return;
+        }
+
         try
         {
             m_Writer.Flush();

@@ -28,7 +28,7 @@ public static class WebRequestUtility
     /// </summary>
     public static IEnumerator WaitGet(string url, Action<string?, byte[]?>? callback, int timeout)
     {
-        var target = ContentRoots.FileRule(url, out var refusal);
+        string? target = ContentRoots.FileRule(url, out string? refusal);
         if (target == null)
         {
             EngineLog.LogError(refusal);
@@ -37,7 +37,9 @@ public static class WebRequestUtility
         }
         var fetch = Fetch(target, url, callback, timeout);
         while (fetch.MoveNext())
+        {
             yield return fetch.Current;
+        }
     }
 
     /// <summary>Routine: like <see cref="WaitGet"/> with the URL used unchanged.</summary>
@@ -96,7 +98,7 @@ public static class WebRequestUtility
     {
         CreatePersistentFolders(dstName);
         EngineLog.Log("WaitDownload:" + url + " to:" + dstName);
-        var target = ContentRoots.FileRule(url, out var refusal);
+        string? target = ContentRoots.FileRule(url, out string? refusal);
         if (target == null)
         {
             EngineLog.LogError(refusal);
@@ -105,7 +107,9 @@ public static class WebRequestUtility
         }
         var download = Download(target, dstName, callback, progress, timeout);
         while (download.MoveNext())
+        {
             yield return download.Current;
+        }
     }
 
     /// <summary>Routine: like <see cref="WaitDownload"/>, but the target's folder is created wherever it is, nothing is
@@ -113,9 +117,12 @@ public static class WebRequestUtility
     public static IEnumerator DownloadFile(string url, string dstName, Action<string?>? callback, Action<ulong, float>? progress,
         int timeout)
     {
-        var folder = Path.GetDirectoryName(dstName);
+        string? folder = Path.GetDirectoryName(dstName);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
             Directory.CreateDirectory(folder);
+        }
+
         return Download(url, dstName, callback, progress, timeout);
     }
 
@@ -156,11 +163,14 @@ public static class WebRequestUtility
     public static IEnumerator DownloadFileAppend(string url, string dstName, Action<string?>? callback,
         Action<ulong, float>? progress, int timeout)
     {
-        var folder = Path.GetDirectoryName(dstName);
+        string? folder = Path.GetDirectoryName(dstName);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
             Directory.CreateDirectory(folder);
+        }
+
         using var file = new FileStream(dstName, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        var start = file.Length;
+        long start = file.Length;
         var handler = new DownloadHandlerBuffer();
         using var request = new WebRequest(url, handler) { Timeout = timeout };
         request.SetRequestHeader("Range", "bytes=" + start.ToString(CultureInfo.InvariantCulture) + "-");
@@ -170,18 +180,20 @@ public static class WebRequestUtility
         long? origin = null;
         while (true)
         {
-            var done = request.IsDone;
+            bool done = request.IsDone;
             if (origin == null && request.ResponseCode is >= 200 and < 300)
             {
                 origin = request.ResponseCode == 206 ? start : 0;
                 if (origin == 0)
+                {
                     file.SetLength(0);
+                }
             }
             var received = handler.ReceivedSpan;
             progress?.Invoke((ulong)received.Length, request.DownloadProgress);
             if (origin is { } at)
             {
-                var written = file.Length - at;
+                long written = file.Length - at;
                 if (received.Length > written)
                 {
                     file.Position = file.Length;
@@ -215,7 +227,7 @@ public static class WebRequestUtility
         Loom.Initialize();
         download.ContinueWith(task =>
         {
-            var message = task.Exception?.GetBaseException().Message;
+            string? message = task.Exception?.GetBaseException().Message;
             Loom.QueueOnMainThread(() =>
             {
                 EngineLog.Log("DownloadFileCompleted  " + message);
@@ -232,17 +244,24 @@ public static class WebRequestUtility
         request.Timeout = timeout;
         request.Send();
         while (!request.IsDone)
+        {
             yield return null;
+        }
+
         if (!string.IsNullOrEmpty(request.Error))
         {
             callback?.Invoke(request.Error, null);
             yield break;
         }
-        var body = request.DownloadHandler!.Data;
+        byte[]? body = request.DownloadHandler!.Data;
         if (body is { Length: > 0 })
+        {
             callback?.Invoke(null, body);
+        }
         else
+        {
             callback?.Invoke("req " + reportedUrl + " ret empty!!!", null);
+        }
     }
 
     private static IEnumerator Download(string url, string dstName, Action<string?>? callback, Action<ulong, float>? progress,
@@ -262,13 +281,18 @@ public static class WebRequestUtility
     /// data folder; a target elsewhere gets no folder.</summary>
     private static void CreatePersistentFolders(string dstName)
     {
-        var persistent = Path.GetFullPath(Application.PersistentDataPath);
-        var full = Path.GetFullPath(dstName.Replace('\\', '/'));
+        string persistent = Path.GetFullPath(Application.PersistentDataPath);
+        string full = Path.GetFullPath(dstName.Replace('\\', '/'));
         if (!ConfinedPath.IsInside(persistent, full))
+        {
             return;
-        var folder = Path.GetDirectoryName(full);
+        }
+
+        string? folder = Path.GetDirectoryName(full);
         if (folder != null && !Directory.Exists(folder))
+        {
             Directory.CreateDirectory(folder);
+        }
     }
 
     private static string DecodeOrEmpty(byte[]? bytes) => bytes == null || bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
@@ -290,7 +314,9 @@ public static class WebRequestUtility
         try
         {
             while (routine.MoveNext())
+            {
                 WebRequest.WaitForTransferActivity(BlockingPoll);
+            }
         }
         finally
         {

@@ -39,17 +39,20 @@ public static class ZipUtils
         using (archive)
         {
             var entries = archive.Entries;
-            var count = entries.Count;
+            int count = entries.Count;
             EngineLog.Log("[UnzipAsync] begin:" + zipFile + " " + destDir);
             begin?.Invoke(count);
             progress?.Invoke(0);
 
-            var root = Path.GetFullPath(destDir);
-            var handled = 0;
-            for (var index = 0; index < count; index++)
+            string root = Path.GetFullPath(destDir);
+            int handled = 0;
+            for (int index = 0; index < count; index++)
             {
                 if (!TryExtract(entries[index], root))
+                {
                     break;
+                }
+
                 handled++;
                 progress?.Invoke(index);
                 yield return null;
@@ -75,10 +78,13 @@ public static class ZipUtils
     {
         try
         {
-            var name = entry.FullName;
+            string name = entry.FullName;
             if (name.EndsWith('/'))
+            {
                 return true;
-            var target = ConfinedPath.Combine(root, name);
+            }
+
+            string? target = ConfinedPath.Combine(root, name);
             if (target == null)
             {
                 EngineLog.LogError("[UnzipAsync] entry leaves the target folder: " + entry.FullName);
@@ -102,7 +108,7 @@ public static class ZipUtils
     /// </summary>
     private static void WriteChecked(ZipArchiveEntry entry, string target)
     {
-        var partial = target + ".part";
+        string partial = target + ".part";
         try
         {
             long written;
@@ -117,10 +123,13 @@ public static class ZipUtils
                 crc = checksum.Crc;
             }
             if (written != entry.Length || crc != entry.Crc32)
+            {
                 throw new InvalidDataException("[UnzipAsync] entry " + entry.FullName + " is damaged: " + written
                                                + " bytes with CRC-32 " + crc.ToString("X8", CultureInfo.InvariantCulture)
                                                + ", the archive lists " + entry.Length + " bytes with "
                                                + entry.Crc32.ToString("X8", CultureInfo.InvariantCulture));
+            }
+
             File.Move(partial, target, overwrite: true);
         }
         catch

@@ -45,11 +45,14 @@ public class testDownloads : Behaviour
 
     protected override void Update()
     {
-        var running = dloader.GetCurrentDownloadingTaskCount();
-        var waiting = dloader.GetCurrentWaitingTaskCount();
+        int running = dloader.GetCurrentDownloadingTaskCount();
+        int waiting = dloader.GetCurrentWaitingTaskCount();
         if (running > 0 || waiting > 0)
+        {
             m_end_time = (float)Time.RealtimeSinceStartup;
-        var speed = dloader.GetCurrentDownloadSpeed();
+        }
+
+        float speed = dloader.GetCurrentDownloadSpeed();
         if (text_time != null)
         {
             text_time.Value = "耗时/流量:" + Format(m_end_time - m_start_time) + "秒/   "
@@ -57,11 +60,19 @@ public class testDownloads : Behaviour
                               + Format(m_need_sum_size / (1024 * 1024)) + "MB";
         }
         if (text_progress != null)
+        {
             text_progress.Value = "开始/成功/失败" + 开始 + "/" + 成功 + "/" + 失败;
+        }
+
         if (text_speed != null)
+        {
             text_speed.Value = "速度:" + Format(speed / MiB) + "MB/S";
+        }
+
         if (text_surplus != null)
+        {
             text_surplus.Value = "准备中/下载中:" + waiting + "/" + running;
+        }
     }
 
     protected override void OnDestroy()
@@ -102,7 +113,10 @@ public class testDownloads : Behaviour
         m_need_sum_size = 0;
         m_start_time = (float)Time.RealtimeSinceStartup;
         if (text_time != null)
+        {
             text_time.Value = "耗时:" + Format(0f);
+        }
+
         dloader.Reset();
     }
 
@@ -119,13 +133,20 @@ public class testDownloads : Behaviour
     private void OnFailure(DownloadFailureArgs args)
     {
         失败++;
-        var text = "OnDownloadFailure:" + args.m_FullUrl + "err:" + args.m_errMsg;
+        string text = "OnDownloadFailure:" + args.m_FullUrl + "err:" + args.m_errMsg;
         if (args.m_errMsg.StartsWith("check hash error", StringComparison.Ordinal))
+        {
             EngineLog.LogError(text);
+        }
         else
+        {
             EngineLog.Log(text);
+        }
+
         if (args.m_Handler is { isDownloadFile: true })
+        {
             dloader.AddDownload(args.m_FullSavePath, args.m_FullUrl, args.m_HashMD5, args.m_Handler.m_CheckHashCode);
+        }
     }
 
     private void OnSuccess(DownloadArgs args)
@@ -144,7 +165,10 @@ public class testDownloads : Behaviour
     private void QueueListedFiles(byte[]? body)
     {
         if (body == null || body.Length == 0)
+        {
             return;
+        }
+
         var list = new VersionBase { UrlRootPath = m_FilesBaseUrl, ResourceRootPath = Application.PersistentDataPath };
         try
         {

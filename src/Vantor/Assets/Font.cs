@@ -111,7 +111,7 @@ public sealed class Font : EngineObject
             return;
         }
 
-        var wanted = _pending.AsSpan(0, count).ToArray();
+        int[] wanted = _pending.AsSpan(0, count).ToArray();
         var glyphs = GlyphRasterizer.Rasterize(_data, pixelSize, wanted);
         if (glyphs.Length == 0)
         {
@@ -165,7 +165,7 @@ public sealed class Font : EngineObject
 
     internal static Font LoadDefault(IEnumerable<string> cjkCandidates, IEnumerable<string> plainCandidates)
     {
-        foreach (var path in cjkCandidates)
+        foreach (string path in cjkCandidates)
         {
             if (File.Exists(path) && Load(path) is { } font)
             {
@@ -174,7 +174,7 @@ public sealed class Font : EngineObject
         }
 
         EngineLog.LogWarning("Font: no CJK font found (install fonts-wqy-microhei or fonts-noto-cjk); Chinese text will not show, using the default font");
-        foreach (var path in plainCandidates)
+        foreach (string path in plainCandidates)
         {
             if (File.Exists(path) && Load(path) is { } font)
             {

@@ -39,7 +39,7 @@ internal static unsafe class GlyphRasterizer
                 var image = glyph.Image;
                 int width = image.Data != null ? image.Width : 0;
                 int height = image.Data != null ? image.Height : 0;
-                var coverage = new byte[width * height];
+                byte[] coverage = new byte[width * height];
                 if (width > 0 && height > 0)
                 {
                     // The rasteriser's bitmaps are one byte of coverage per pixel, top row first.

@@ -66,7 +66,7 @@ internal static class ImageCodec
 
     public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> pixels)
     {
-        var topFirst = new byte[width * height * 4];
+        byte[] topFirst = new byte[width * height * 4];
         FlipRows(pixels, topFirst, width, height);
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(topFirst, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);

@@ -35,12 +35,12 @@ internal static class SystemFonts
     /// <summary>The known places of CJK fonts, then CJK font files found under the usual font folders.</summary>
     public static IEnumerable<string> CjkCandidates()
     {
-        foreach (var file in s_cjkFiles)
+        foreach (string file in s_cjkFiles)
         {
             yield return file;
         }
 
-        foreach (var folder in s_fontFolders)
+        foreach (string folder in s_fontFolders)
         {
             if (!Directory.Exists(folder))
             {
@@ -57,10 +57,10 @@ internal static class SystemFonts
                 continue;
             }
 
-            foreach (var file in files)
+            foreach (string file in files)
             {
-                var name = Path.GetFileName(file);
-                foreach (var prefix in s_cjkNamePrefixes)
+                string name = Path.GetFileName(file);
+                foreach (string prefix in s_cjkNamePrefixes)
                 {
                     if (name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
                     {

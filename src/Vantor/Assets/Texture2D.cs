@@ -157,7 +157,7 @@ public sealed class Texture2D : Texture
             return;
         }
 
-        var grown = new byte[Width * newHeight * 4];
+        byte[] grown = new byte[Width * newHeight * 4];
         _pixels.CopyTo(grown, 0);
         _pixels = grown;
         Height = newHeight;

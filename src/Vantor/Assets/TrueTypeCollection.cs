@@ -49,7 +49,7 @@ internal static class TrueTypeCollection
             size = checked(size + ((length + 3) & ~3));
         }
 
-        var face = new byte[size];
+        byte[] face = new byte[size];
         span.Slice(faceStart, directorySize).CopyTo(face);
         int write = directorySize;
         for (int i = 0; i < tableCount; i++)

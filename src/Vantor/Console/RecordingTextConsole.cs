@@ -19,20 +19,44 @@ public sealed class RecordingTextConsole : ITextConsole
 
     public ConsoleColor Color
     {
-        get { lock (_sync) return _color; }
-        set { lock (_sync) _color = value; }
+        get
+        {
+            lock (_sync)
+            {
+                return _color;
+            }
+        }
+        set
+        {
+            lock (_sync)
+            {
+                _color = value;
+            }
+        }
     }
 
     /// <summary>Everything written, control characters included.</summary>
     public string Output
     {
-        get { lock (_sync) return _output.ToString(); }
+        get
+        {
+            lock (_sync)
+            {
+                return _output.ToString();
+            }
+        }
     }
 
     /// <summary>Each write with the colour it was written in.</summary>
     public IReadOnlyList<ConsoleRun> Runs
     {
-        get { lock (_sync) return _runs.ToArray(); }
+        get
+        {
+            lock (_sync)
+            {
+                return _runs.ToArray();
+            }
+        }
     }
 
     /// <summary>The screen's lines as shown, trailing spaces cut; the last one holds the cursor.</summary>
@@ -42,12 +66,15 @@ public sealed class RecordingTextConsole : ITextConsole
         {
             lock (_sync)
             {
-                var lines = new string[_screen.Count];
+                string[] lines = new string[_screen.Count];
                 for (int i = 0; i < lines.Length; i++)
                 {
                     var builder = new StringBuilder(_screen[i].Count);
                     foreach (var cell in _screen[i])
+                    {
                         builder.Append(cell.Character);
+                    }
+
                     lines[i] = builder.ToString().TrimEnd(' ');
                 }
                 return lines;
@@ -58,14 +85,22 @@ public sealed class RecordingTextConsole : ITextConsole
     /// <summary>The column of the cursor on the last line.</summary>
     public int CursorColumn
     {
-        get { lock (_sync) return _column; }
+        get
+        {
+            lock (_sync)
+            {
+                return _column;
+            }
+        }
     }
 
     /// <summary>The colour of the character shown at a line and column.</summary>
     public ConsoleColor ColorAt(int line, int column)
     {
         lock (_sync)
+        {
             return _screen[line][column].Color;
+        }
     }
 
     public void Write(string text)
@@ -75,7 +110,9 @@ public sealed class RecordingTextConsole : ITextConsole
             _output.Append(text);
             _runs.Add(new ConsoleRun(_color, text));
             foreach (char c in text)
+            {
                 Put(c);
+            }
         }
     }
 
@@ -105,15 +142,26 @@ public sealed class RecordingTextConsole : ITextConsole
                 return;
             case '\b':
                 if (_column > 0)
+                {
                     _column--;
+                }
+
                 return;
         }
         while (line.Count < _column)
+        {
             line.Add(new ConsoleCell(' ', _color));
+        }
+
         if (_column < line.Count)
+        {
             line[_column] = new ConsoleCell(c, _color);
+        }
         else
+        {
             line.Add(new ConsoleCell(c, _color));
+        }
+
         _column++;
     }
 

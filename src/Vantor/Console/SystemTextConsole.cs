@@ -18,7 +18,9 @@ public sealed class SystemTextConsole : ITextConsole
                 _color = value;
                 // Redirected output has no colour; setting it there would only add escape codes to files.
                 if (!System.Console.IsOutputRedirected)
+                {
                     System.Console.ForegroundColor = value;
+                }
             }
         }
     }

@@ -36,13 +36,18 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
             throw new InvalidDataException("The manifest is not valid JSON: " + e.Message, e);
         }
         if (root is not JsonObject manifest)
+        {
             throw new InvalidDataException("The manifest is not a JSON object.");
+        }
+
         int format = Integer(manifest, "format", "the manifest");
         if (format != FormatVersion)
+        {
             throw new InvalidDataException($"The manifest has format {format}; this program reads format {FormatVersion}.");
+        }
 
         var objects = new List<ContentObjectEntry>();
-        foreach (JsonObject item in Items(manifest, "objects"))
+        foreach (var item in Items(manifest, "objects"))
         {
             string name = Text(item, "name", "an object")!;
             string where = $"object \"{name}\"";
@@ -54,7 +59,7 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
             objects.Add(entry);
         }
         var scenes = new List<ContentSceneEntry>();
-        foreach (JsonObject item in Items(manifest, "scenes"))
+        foreach (var item in Items(manifest, "scenes"))
         {
             string name = Text(item, "name", "a scene")!;
             scenes.Add(new ContentSceneEntry(name, Text(item, "entry", $"scene \"{name}\"")!));
@@ -71,11 +76,14 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteStartArray("objects");
-            foreach (ContentObjectEntry entry in Objects)
+            foreach (var entry in Objects)
+            {
                 WriteObject(writer, entry);
+            }
+
             writer.WriteEndArray();
             writer.WriteStartArray("scenes");
-            foreach (ContentSceneEntry scene in Scenes)
+            foreach (var scene in Scenes)
             {
                 writer.WriteStartObject();
                 writer.WriteString("name", scene.Name);
@@ -96,9 +104,15 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
         writer.WriteString("name", entry.Name);
         writer.WriteString("type", entry.Type);
         if (entry.Entry is not null)
+        {
             writer.WriteString("entry", entry.Entry);
+        }
+
         if (entry.Texture is not null)
+        {
             writer.WriteString("texture", entry.Texture);
+        }
+
         if (entry.Rect is { } rect)
         {
             writer.WriteStartObject("rect");
@@ -116,19 +130,30 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
             writer.WriteEndArray();
         }
         if (entry.PixelsPerUnit is { } pixelsPerUnit)
+        {
             writer.WriteNumber("pixelsPerUnit", pixelsPerUnit);
+        }
+
         writer.WriteEndObject();
     }
 
     private static IEnumerable<JsonObject> Items(JsonObject manifest, string property)
     {
-        JsonNode? node = manifest[property];
+        var node = manifest[property];
         if (node is null)
+        {
             yield break;
+        }
+
         if (node is not JsonArray array)
+        {
             throw new InvalidDataException($"The manifest's \"{property}\" is not an array.");
-        foreach (JsonNode? item in array)
+        }
+
+        foreach (var item in array)
+        {
             yield return item as JsonObject ?? throw new InvalidDataException($"An item of the manifest's \"{property}\" is not an object.");
+        }
     }
 
     private static ContentRect? ReadRect(JsonObject item, string where, bool required)
@@ -136,55 +161,82 @@ public sealed record ContentManifest(IReadOnlyList<ContentObjectEntry> Objects, 
         if (item["rect"] is not JsonObject rect)
         {
             if (required || item["rect"] is not null)
+            {
                 throw new InvalidDataException($"The manifest's {where} needs a \"rect\" object.");
+            }
+
             return null;
         }
         string inRect = where + " rect";
         var result = new ContentRect(Integer(rect, "x", inRect), Integer(rect, "y", inRect), Integer(rect, "width", inRect), Integer(rect, "height", inRect));
         if (result.X < 0 || result.Y < 0 || result.Width <= 0 || result.Height <= 0)
+        {
             throw new InvalidDataException($"The manifest's {where} has an empty or negative rectangle.");
+        }
+
         return result;
     }
 
     private static Vector2? ReadPivot(JsonObject item, string where)
     {
-        JsonNode? node = item["pivot"];
+        var node = item["pivot"];
         if (node is null)
+        {
             return null;
+        }
+
         if (node is JsonArray { Count: 2 } pair && pair[0] is JsonValue x && x.TryGetValue(out float px)
             && pair[1] is JsonValue y && y.TryGetValue(out float py) && float.IsFinite(px) && float.IsFinite(py))
+        {
             return new Vector2(px, py);
+        }
+
         throw new InvalidDataException($"The manifest's {where} has a \"pivot\" that is not two numbers.");
     }
 
     private static float? ReadPixelsPerUnit(JsonObject item, string where)
     {
-        JsonNode? node = item["pixelsPerUnit"];
+        var node = item["pixelsPerUnit"];
         if (node is null)
+        {
             return null;
+        }
+
         if (node is JsonValue value && value.TryGetValue(out float number) && number > 0 && float.IsFinite(number))
+        {
             return number;
+        }
+
         throw new InvalidDataException($"The manifest's {where} has a \"pixelsPerUnit\" that is not a positive number.");
     }
 
     private static string? Text(JsonObject item, string property, string where, bool required = true)
     {
-        JsonNode? node = item[property];
+        var node = item[property];
         if (node is null)
         {
             if (required)
+            {
                 throw new InvalidDataException($"The manifest's {where} has no \"{property}\".");
+            }
+
             return null;
         }
         if (node is JsonValue value && value.TryGetValue(out string? text) && text.Length > 0)
+        {
             return text;
+        }
+
         throw new InvalidDataException($"The manifest's {where} has a \"{property}\" that is not a non-empty text.");
     }
 
     private static int Integer(JsonObject item, string property, string where)
     {
         if (item[property] is JsonValue value && value.TryGetValue(out int number))
+        {
             return number;
+        }
+
         throw new InvalidDataException($"The manifest's {where} has no integer \"{property}\".");
     }
 }

@@ -28,7 +28,10 @@ public static class ContentObjectReaders
         ArgumentNullException.ThrowIfNull(objectType);
         ArgumentNullException.ThrowIfNull(reader);
         if (!typeof(EngineObject).IsAssignableFrom(objectType))
+        {
             throw new ArgumentException("A content object type derives from EngineObject.", nameof(objectType));
+        }
+
         Readers[typeName] = (objectType, reader);
     }
 
@@ -50,9 +53,9 @@ public static class ContentObjectReaders
 
     private static EngineObject ReadSprite(ContentPackage package, ContentObjectEntry entry)
     {
-        Texture2D texture = package.LoadObject<Texture2D>(entry.Texture!)
+        var texture = package.LoadObject<Texture2D>(entry.Texture!)
             ?? throw new InvalidDataException($"its texture \"{entry.Texture}\" cannot be read.");
-        ContentRect rect = entry.Rect!.Value;
+        var rect = entry.Rect!.Value;
         return Sprite.Create(texture, new Rect(rect.X, rect.Y, rect.Width, rect.Height),
             entry.Pivot ?? new System.Numerics.Vector2(0.5f, 0.5f), entry.PixelsPerUnit ?? 100f);
     }

@@ -54,7 +54,7 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         try
         {
             archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            ContentManifest manifest = ContentManifest.Parse(ReadText(archive, ContentManifest.EntryName));
+            var manifest = ContentManifest.Parse(ReadText(archive, ContentManifest.EntryName));
             Validate(archive, manifest);
             var package = new ContentPackage(path, archive, manifest);
             SceneManager.AddSceneSource(package);
@@ -71,9 +71,12 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     /// <summary>The names of the scenes the package holds, in manifest order.</summary>
     public string[] GetSceneNames()
     {
-        var names = new string[Manifest.Scenes.Count];
+        string[] names = new string[Manifest.Scenes.Count];
         for (int i = 0; i < names.Length; i++)
+        {
             names[i] = Manifest.Scenes[i].Name;
+        }
+
         return names;
     }
 
@@ -87,13 +90,18 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         if (!CheckLoaded())
+        {
             return null;
-        IReadOnlyList<ContentObjectEntry> objects = Manifest.Objects;
+        }
+
+        var objects = Manifest.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
-            if (objects[i].Name == name && ContentObjectReaders.TryGet(objects[i].Type, out Type objectType, out _)
+            if (objects[i].Name == name && ContentObjectReaders.TryGet(objects[i].Type, out var objectType, out _)
                 && type.IsAssignableFrom(objectType))
+            {
                 return Take(i);
+            }
         }
         return null;
     }
@@ -104,12 +112,17 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     public EngineObject[] LoadAllObjects()
     {
         if (!CheckLoaded())
+        {
             return [];
+        }
+
         var all = new List<EngineObject>(loaded.Length);
         for (int i = 0; i < loaded.Length; i++)
         {
             if (Take(i) is { } obj)
+            {
                 all.Add(obj);
+            }
         }
         return [.. all];
     }
@@ -122,7 +135,10 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         if (unloadAllLoadedObjects)
         {
             for (int i = 0; i < loaded.Length; i++)
@@ -150,7 +166,7 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     {
         if (!IsDestroyed)
         {
-            foreach (ContentSceneEntry scene in Manifest.Scenes)
+            foreach (var scene in Manifest.Scenes)
             {
                 if (scene.Name == name)
                 {
@@ -198,12 +214,15 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     private EngineObject? Take(int index)
     {
         if (loaded[index] is { IsDestroyed: false } cached)
+        {
             return cached;
-        ContentObjectEntry entry = Manifest.Objects[index];
-        ContentObjectReaders.TryGet(entry.Type, out _, out ContentObjectReader reader);
+        }
+
+        var entry = Manifest.Objects[index];
+        ContentObjectReaders.TryGet(entry.Type, out _, out var reader);
         try
         {
-            EngineObject obj = reader(this, entry);
+            var obj = reader(this, entry);
             obj.Name = entry.Name;
             loaded[index] = obj;
             return obj;
@@ -219,7 +238,10 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     private bool CheckLoaded()
     {
         if (!IsDestroyed)
+        {
             return true;
+        }
+
         EngineLog.LogWarning($"Content package \"{Path}\" is unloaded; it gives no objects.");
         return false;
     }
@@ -228,24 +250,36 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
     private static void Validate(ZipArchive archive, ContentManifest manifest)
     {
         var seen = new HashSet<(string, string)>();
-        foreach (ContentObjectEntry entry in manifest.Objects)
+        foreach (var entry in manifest.Objects)
         {
             if (!ContentObjectReaders.TryGet(entry.Type, out _, out _))
+            {
                 throw new InvalidDataException($"The object \"{entry.Name}\" has the unknown type \"{entry.Type}\".");
+            }
+
             if (!seen.Add((entry.Name, entry.Type)))
+            {
                 throw new InvalidDataException($"The manifest lists the {entry.Type} \"{entry.Name}\" twice.");
+            }
+
             if (entry.Entry is not null && archive.GetEntry(entry.Entry) is null)
+            {
                 throw new InvalidDataException($"The archive has no entry \"{entry.Entry}\" for the object \"{entry.Name}\".");
+            }
         }
-        foreach (ContentObjectEntry entry in manifest.Objects)
+        foreach (var entry in manifest.Objects)
         {
             if (entry.Type == ContentObjectTypes.Sprite && !seen.Contains((entry.Texture!, ContentObjectTypes.Texture)))
+            {
                 throw new InvalidDataException($"The sprite \"{entry.Name}\" names the texture \"{entry.Texture}\", which the package does not hold.");
+            }
         }
-        foreach (ContentSceneEntry scene in manifest.Scenes)
+        foreach (var scene in manifest.Scenes)
         {
             if (archive.GetEntry(scene.Entry) is null)
+            {
                 throw new InvalidDataException($"The archive has no entry \"{scene.Entry}\" for the scene \"{scene.Name}\".");
+            }
         }
     }
 
@@ -257,11 +291,14 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
 
     private static byte[] ReadBytes(ZipArchive archive, string entryName)
     {
-        ZipArchiveEntry entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
+        var entry = archive.GetEntry(entryName) ?? throw new InvalidDataException($"The archive has no entry \"{entryName}\".");
         long limit = MaxEntryLength;
         if (entry.Length > limit)
+        {
             throw TooLong(entryName, entry.Length, limit);
-        using Stream input = entry.Open();
+        }
+
+        using var input = entry.Open();
         // The size an archive claims is only a hint: a damaged one must not make us reserve gigabytes, nor its
         // data run past the limit.
         using var output = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
@@ -270,7 +307,10 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         while ((read = input.Read(buffer)) > 0)
         {
             if (output.Length + read > limit)
+            {
                 throw TooLong(entryName, output.Length + read, limit);
+            }
+
             output.Write(buffer, 0, read);
         }
         return output.ToArray();

@@ -29,7 +29,10 @@ public sealed class ContentPackageWriter
     {
         ArgumentNullException.ThrowIfNull(png);
         if (!png.AsSpan().StartsWith(PngSignature))
+        {
             throw new ArgumentException($"The texture \"{name}\" is not a PNG image.", nameof(png));
+        }
+
         AddObject(name, ContentObjectTypes.Texture, png, ".png");
     }
 
@@ -42,9 +45,15 @@ public sealed class ContentPackageWriter
         CheckNewObject(name, ContentObjectTypes.Sprite);
         ArgumentException.ThrowIfNullOrEmpty(textureName);
         if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
             throw new ArgumentException($"The sprite \"{name}\" has an empty or negative rectangle.", nameof(rect));
+        }
+
         if (pixelsPerUnit is { } ppu && !(ppu > 0 && float.IsFinite(ppu)))
+        {
             throw new ArgumentException($"The sprite \"{name}\" needs a positive number of pixels per unit.", nameof(pixelsPerUnit));
+        }
+
         objects.Add(new ContentObjectEntry(name, ContentObjectTypes.Sprite, Texture: textureName, Rect: rect, Pivot: pivot, PixelsPerUnit: pixelsPerUnit));
     }
 
@@ -63,7 +72,10 @@ public sealed class ContentPackageWriter
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(json);
         if (scenes.Exists(s => s.Name == name))
+        {
             throw new ArgumentException($"The package already has a scene \"{name}\".", nameof(name));
+        }
+
         string entry = $"scenes/{scenes.Count}.json";
         entries.Add(entry, Encoding.UTF8.GetBytes(json));
         scenes.Add(new ContentSceneEntry(name, entry));
@@ -76,16 +88,20 @@ public sealed class ContentPackageWriter
     /// <exception cref="InvalidOperationException">A sprite names a texture the package does not hold.</exception>
     public void WriteTo(Stream stream)
     {
-        foreach (ContentObjectEntry sprite in objects)
+        foreach (var sprite in objects)
         {
             if (sprite.Type == ContentObjectTypes.Sprite
                 && !objects.Exists(o => o.Type == ContentObjectTypes.Texture && o.Name == sprite.Texture))
+            {
                 throw new InvalidOperationException($"The sprite \"{sprite.Name}\" names the texture \"{sprite.Texture}\", which the package does not hold.");
+            }
         }
         using var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
         WriteEntry(archive, ContentManifest.EntryName, Manifest.ToJsonBytes());
         foreach (var (name, bytes) in entries)
+        {
             WriteEntry(archive, name, bytes);
+        }
     }
 
     /// <summary>Writes the archive to a file, through a temporary file so a failed write leaves no half package.</summary>
@@ -95,7 +111,10 @@ public sealed class ContentPackageWriter
         try
         {
             using (var stream = File.Create(temporary))
+            {
                 WriteTo(stream);
+            }
+
             File.Move(temporary, path, overwrite: true);
         }
         finally
@@ -123,14 +142,16 @@ public sealed class ContentPackageWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (objects.Exists(o => o.Name == name && o.Type == type))
+        {
             throw new ArgumentException($"The package already has a {type} \"{name}\".", nameof(name));
+        }
     }
 
     private static void WriteEntry(ZipArchive archive, string name, byte[] bytes)
     {
-        ZipArchiveEntry entry = archive.CreateEntry(name, CompressionLevel.Optimal);
+        var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
         entry.LastWriteTime = EntryTime;
-        using Stream output = entry.Open();
+        using var output = entry.Open();
         output.Write(bytes);
     }
 }

@@ -19,30 +19,56 @@ public static class MaterialJson
     /// <exception cref="InvalidDataException">The description is malformed, names an unknown shader or a texture the resolver lacks.</exception>
     public static Material Read(string json, IAssetResolver? resolver)
     {
-        JsonObject node = Parse(json);
+        var node = Parse(json);
         string shaderName = Text(node["shader"], "\"shader\"") ?? throw new InvalidDataException("The material has no \"shader\".");
-        Shader shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"The material names the shader \"{shaderName}\", which is not built in.");
+        var shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"The material names the shader \"{shaderName}\", which is not built in.");
         var material = new Material(shader);
         if (node["renderQueue"] is { } queue)
+        {
             material.RenderQueue = Integer(queue, "\"renderQueue\"");
+        }
+
         if (node["color"] is { } color)
+        {
             material.Color = ToColor(color, "\"color\"");
+        }
+
         if (node["mainTexture"] is { } main)
+        {
             material.MainTexture = ResolveTexture(main, "\"mainTexture\"", resolver);
+        }
+
         foreach (var (name, value) in Section(node, "floats"))
+        {
             material.SetFloat(name, Number(value, name));
+        }
+
         foreach (var (name, value) in Section(node, "colors"))
+        {
             material.SetColor(name, ToColor(value, name));
+        }
+
         foreach (var (name, value) in Section(node, "vectors"))
+        {
             material.SetVector(name, ToVector(value, name));
+        }
+
         foreach (var (name, value) in Section(node, "textures"))
+        {
             material.SetTexture(name, ResolveTexture(value, name, resolver));
+        }
+
         if (node["keywords"] is { } keywords)
         {
             if (keywords is not JsonArray list)
+            {
                 throw new InvalidDataException("The material's \"keywords\" is not an array.");
-            foreach (JsonNode? keyword in list)
+            }
+
+            foreach (var keyword in list)
+            {
                 material.EnableKeyword(Text(keyword, "a keyword") ?? throw new InvalidDataException("A material keyword is empty."));
+            }
         }
         return material;
     }
@@ -61,9 +87,12 @@ public static class MaterialJson
 
     private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject node, string name)
     {
-        JsonNode? section = node[name];
+        var section = node[name];
         if (section is null)
+        {
             return [];
+        }
+
         return section as JsonObject ?? throw new InvalidDataException($"The material's \"{name}\" is not an object.");
     }
 
@@ -89,10 +118,16 @@ public static class MaterialJson
     private static float[] Numbers(JsonNode? node, string what, int min, int max)
     {
         if (node is not JsonArray array || array.Count < min || array.Count > max)
+        {
             throw new InvalidDataException($"The material's {what} needs {min} to {max} numbers.");
-        var numbers = new float[array.Count];
+        }
+
+        float[] numbers = new float[array.Count];
         for (int i = 0; i < numbers.Length; i++)
+        {
             numbers[i] = Number(array[i], what);
+        }
+
         return numbers;
     }
 

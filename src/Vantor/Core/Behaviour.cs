@@ -148,7 +148,7 @@ public abstract class Behaviour : Component
             return;
         }
 
-        SceneObject owner = SceneObject;
+        var owner = SceneObject;
         if (!_awoken && owner.ActiveInHierarchy)
         {
             _awoken = true;
@@ -169,7 +169,7 @@ public abstract class Behaviour : Component
             return;
         }
 
-        Engine engine = Engine.Current;
+        var engine = Engine.Current;
         if (shouldLive)
         {
             _live = true;
@@ -205,7 +205,7 @@ public abstract class Behaviour : Component
         }
 
         _tornDown = true;
-        Engine engine = Engine.Current;
+        var engine = Engine.Current;
         if (_live)
         {
             GoDead(engine);
@@ -226,16 +226,36 @@ public abstract class Behaviour : Component
         {
             switch (method)
             {
-                case LifecycleMethods.Awake: Awake(); break;
-                case LifecycleMethods.OnEnable: OnEnable(); break;
-                case LifecycleMethods.Start: Start(); break;
-                case LifecycleMethods.Update: Update(); break;
-                case LifecycleMethods.LateUpdate: LateUpdate(); break;
-                case LifecycleMethods.FixedUpdate: FixedUpdate(); break;
-                case LifecycleMethods.OnDisable: OnDisable(); break;
-                case LifecycleMethods.OnDestroy: OnDestroy(); break;
-                case LifecycleMethods.OnApplicationQuit: OnApplicationQuit(); break;
-                case LifecycleMethods.OnGUI: OnGUI(); break;
+                case LifecycleMethods.Awake:
+                    Awake();
+                    break;
+                case LifecycleMethods.OnEnable:
+                    OnEnable();
+                    break;
+                case LifecycleMethods.Start:
+                    Start();
+                    break;
+                case LifecycleMethods.Update:
+                    Update();
+                    break;
+                case LifecycleMethods.LateUpdate:
+                    LateUpdate();
+                    break;
+                case LifecycleMethods.FixedUpdate:
+                    FixedUpdate();
+                    break;
+                case LifecycleMethods.OnDisable:
+                    OnDisable();
+                    break;
+                case LifecycleMethods.OnDestroy:
+                    OnDestroy();
+                    break;
+                case LifecycleMethods.OnApplicationQuit:
+                    OnApplicationQuit();
+                    break;
+                case LifecycleMethods.OnGUI:
+                    OnGUI();
+                    break;
             }
         }
         catch (Exception exception)

@@ -44,7 +44,7 @@ public static class EngineMath
 
         // Z is what is left once Y and X are undone. Near the lock, Y from the small entries above is noisy, and
         // taking Z from the remainder makes up for it, so the angles always give back the rotation.
-        Quaternion rest = Quaternion.Inverse(Euler(angleX * Rad2Deg, angleY * Rad2Deg, 0f)) * q;
+        var rest = Quaternion.Inverse(Euler(angleX * Rad2Deg, angleY * Rad2Deg, 0f)) * q;
         float angleZ = 2f * MathF.Atan2(rest.Z, rest.W);
 
         return new Vector3(Repeat360(angleX * Rad2Deg), Repeat360(angleY * Rad2Deg), Repeat360(angleZ * Rad2Deg));
@@ -75,8 +75,8 @@ public static class EngineMath
             return Quaternion.Identity;
         }
 
-        Vector3 f = Vector3.Normalize(forward);
-        Vector3 right = Vector3.Cross(up, f);
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
         if (right.LengthSquared() < 1e-12f)
         {
             // Looking along the up axis: any right vector perpendicular to it will do.
@@ -84,7 +84,7 @@ public static class EngineMath
         }
 
         right = Vector3.Normalize(right);
-        Vector3 u = Vector3.Cross(f, right);
+        var u = Vector3.Cross(f, right);
         var basis = new Matrix4x4(
             right.X, right.Y, right.Z, 0f,
             u.X, u.Y, u.Z, 0f,

@@ -49,14 +49,14 @@ internal static class LifecycleMethodCache
 
     private static LifecycleMethods Detect(Type type)
     {
-        LifecycleMethods found = LifecycleMethods.None;
+        var found = LifecycleMethods.None;
         // Each class of the chain is asked on its own: a class may hide a lifecycle name with a new member of its
         // own (a public method of the same name) while a base class between it and Behaviour overrides the method.
-        foreach ((string name, Type[] parameters, LifecycleMethods flag) in Methods)
+        foreach ((string name, var parameters, var flag) in Methods)
         {
-            for (Type? current = type; current is not null && current != typeof(Behaviour); current = current.BaseType)
+            for (var current = type; current is not null && current != typeof(Behaviour); current = current.BaseType)
             {
-                MethodInfo? method = current.GetMethod(name,
+                var method = current.GetMethod(name,
                     BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                     null, parameters, null);
                 if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour))

@@ -72,7 +72,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            Vector2 size = Size;
+            var size = Size;
             return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         }
     }
@@ -81,7 +81,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            Vector2 parentSize = ParentRect.Size;
+            var parentSize = ParentRect.Size;
             return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
         }
     }
@@ -89,8 +89,8 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
-        Vector2 parentSize = ParentRect.Size;
-        Vector2 delta = _sizeDelta;
+        var parentSize = ParentRect.Size;
+        var delta = _sizeDelta;
         if (axis == 0)
         {
             delta.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
@@ -111,7 +111,7 @@ public sealed class RectTransform : Transform
             throw new ArgumentException("Room for four corners is needed.", nameof(corners));
         }
 
-        Rect rect = Rect;
+        var rect = Rect;
         corners[0] = TransformPoint(new Vector3(rect.XMin, rect.YMin, 0f));
         corners[1] = TransformPoint(new Vector3(rect.XMin, rect.YMax, 0f));
         corners[2] = TransformPoint(new Vector3(rect.XMax, rect.YMax, 0f));
@@ -122,8 +122,8 @@ public sealed class RectTransform : Transform
 
     internal override void SetLocalPositionCore(Vector3 value)
     {
-        Rect parentRect = ParentRect;
-        Vector2 reference = AnchorReference(parentRect);
+        var parentRect = ParentRect;
+        var reference = AnchorReference(parentRect);
         _anchoredPosition = new Vector2(value.X - reference.X, value.Y - reference.Y);
         SetLocalPositionRaw(value);
     }
@@ -132,14 +132,14 @@ public sealed class RectTransform : Transform
 
     private Vector2 AnchorReference(Rect parentRect)
     {
-        Vector2 anchor = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        var anchor = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
         return parentRect.Min + parentRect.Size * anchor;
     }
 
     private void ApplyLocalPosition()
     {
-        Vector2 reference = AnchorReference(ParentRect);
-        Vector3 local = LocalPosition;
+        var reference = AnchorReference(ParentRect);
+        var local = LocalPosition;
         SetLocalPositionRaw(new Vector3(reference.X + _anchoredPosition.X, reference.Y + _anchoredPosition.Y, local.Z));
     }
 

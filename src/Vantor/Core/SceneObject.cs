@@ -24,7 +24,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name, params Type[] components)
         : this(name, Engine.Current.Scenes.ActiveScene, rectTransform: HasRectTransform(components))
     {
-        foreach (Type type in components)
+        foreach (var type in components)
         {
             if (type != typeof(Transform) && type != typeof(RectTransform))
             {
@@ -122,7 +122,7 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        List<Component> components = _components;
+        var components = _components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is T match && !components[i].IsDestroyed)
@@ -137,7 +137,7 @@ public sealed class SceneObject : EngineObject
     public Component? GetComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        foreach (Component component in _components)
+        foreach (var component in _components)
         {
             if (type.IsInstanceOfType(component) && !component.IsDestroyed)
             {
@@ -152,7 +152,7 @@ public sealed class SceneObject : EngineObject
     public Component? GetComponent(string typeName)
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        foreach (Component component in _components)
+        foreach (var component in _components)
         {
             if (!component.IsDestroyed && ComponentTypes.IsNamed(component.GetType(), typeName))
             {
@@ -173,7 +173,7 @@ public sealed class SceneObject : EngineObject
     public Component[] GetComponents(Type type)
     {
         var found = new List<Component>();
-        foreach (Component component in _components)
+        foreach (var component in _components)
         {
             if (type.IsInstanceOfType(component) && !component.IsDestroyed)
             {
@@ -192,16 +192,16 @@ public sealed class SceneObject : EngineObject
             return null;
         }
 
-        T? own = GetComponent<T>();
+        var own = GetComponent<T>();
         if (own is not null)
         {
             return own;
         }
 
-        Transform transform = _transform;
+        var transform = _transform;
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            T? found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -232,9 +232,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object's component or the first in its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? current = _transform; current is not null; current = current.Parent)
+        for (var current = _transform; current is not null; current = current.Parent)
         {
-            T? found = current.SceneObject.GetComponent<T>();
+            var found = current.SceneObject.GetComponent<T>();
             if (found is not null)
             {
                 return found;
@@ -272,7 +272,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position,
         System.Numerics.Quaternion rotation, Transform? parent = null)
     {
-        SceneObject copy = SceneObjectCopier.Copy(original, parent, worldPositionStays: false, position, rotation);
+        var copy = SceneObjectCopier.Copy(original, parent, worldPositionStays: false, position, rotation);
         return copy;
     }
 
@@ -285,13 +285,13 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        Transform root = obj.Transform.Root;
+        var root = obj.Transform.Root;
         root.SceneObject.MoveToScene(Engine.Current.Scenes.SurvivingScene);
     }
 
     internal static bool HasRectTransform(Type[] components)
     {
-        foreach (Type type in components)
+        foreach (var type in components)
         {
             if (type == typeof(RectTransform))
             {
@@ -320,7 +320,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Recomputes the active-in-hierarchy state of this object and its subtree, running enable and disable callbacks.</summary>
     internal void RefreshActiveInHierarchy()
     {
-        Transform? parent = _transform.Parent;
+        var parent = _transform.Parent;
         bool active = ActiveSelf && !IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (active == ActiveInHierarchy)
         {
@@ -332,7 +332,7 @@ public sealed class SceneObject : EngineObject
         // Components added by a callback during this loop handle their own activation when added.
         for (int i = 0; i < _components.Count; i++)
         {
-            Component component = _components[i];
+            var component = _components[i];
             if (component.IsDestroyed)
             {
                 continue;
@@ -420,7 +420,7 @@ public sealed class SceneObject : EngineObject
         // Leave the hierarchy first so the rest of the scene no longer sees it.
         DisableTree();
         DestroyTree();
-        Transform? parent = _transform.Parent;
+        var parent = _transform.Parent;
         if (parent is not null)
         {
             parent.RemoveChildInternal(_transform);
@@ -439,7 +439,7 @@ public sealed class SceneObject : EngineObject
             ActiveInHierarchy = false;
             for (int i = 0; i < _components.Count; i++)
             {
-                Component component = _components[i];
+                var component = _components[i];
                 if (component is Behaviour behaviour)
                 {
                     behaviour.Refresh();
@@ -467,7 +467,7 @@ public sealed class SceneObject : EngineObject
 
         for (int i = 0; i < _components.Count; i++)
         {
-            Component component = _components[i];
+            var component = _components[i];
             if (component.IsDestroyed)
             {
                 // Destroyed at once by a callback of this teardown.
@@ -482,7 +482,7 @@ public sealed class SceneObject : EngineObject
             component.OnTeardown();
         }
 
-        foreach (Component component in _components)
+        foreach (var component in _components)
         {
             component.MarkDestroyed();
         }
@@ -490,7 +490,7 @@ public sealed class SceneObject : EngineObject
 
     private void CollectComponents<T>(List<T> found) where T : class
     {
-        foreach (Component component in _components)
+        foreach (var component in _components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -517,8 +517,8 @@ public sealed class SceneObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(methodName);
         bool received = false;
-        Component[] snapshot = _components.ToArray();
-        foreach (Component component in snapshot)
+        var snapshot = _components.ToArray();
+        foreach (var component in snapshot)
         {
             if (component.IsDestroyed)
             {
@@ -533,7 +533,7 @@ public sealed class SceneObject : EngineObject
 
     private RectTransform ReplaceTransformWithRect()
     {
-        Transform old = _transform;
+        var old = _transform;
         var rect = new RectTransform();
         rect.Attach(this);
         rect.TakeOverFrom(old);

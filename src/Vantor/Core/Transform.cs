@@ -28,7 +28,7 @@ public class Transform : Component
     {
         get
         {
-            Transform current = this;
+            var current = this;
             while (current._parent is not null)
             {
                 current = current._parent;
@@ -80,7 +80,7 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4 world = LocalToWorldMatrix;
+            var world = LocalToWorldMatrix;
             return new Vector3(world.M41, world.M42, world.M43);
         }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
@@ -108,7 +108,7 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                                   Matrix4x4.CreateTranslation(_localPosition);
                 _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
@@ -119,7 +119,7 @@ public class Transform : Component
     }
 
     public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 Forward
     {
@@ -152,11 +152,11 @@ public class Transform : Component
     public Transform? Find(string relativePath)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        Transform? current = this;
+        var current = this;
         bool anySegment = false;
-        foreach (Range range in relativePath.AsSpan().Split('/'))
+        foreach (var range in relativePath.AsSpan().Split('/'))
         {
-            ReadOnlySpan<char> segment = relativePath.AsSpan()[range];
+            var segment = relativePath.AsSpan()[range];
             if (segment.IsEmpty)
             {
                 continue;
@@ -176,7 +176,7 @@ public class Transform : Component
     /// <summary>The first direct child with this name.</summary>
     public Transform? FindChild(ReadOnlySpan<char> name)
     {
-        foreach (Transform child in _children)
+        foreach (var child in _children)
         {
             if (!child.IsDestroyed && name.SequenceEqual(child.SceneObject.Name))
             {
@@ -189,7 +189,7 @@ public class Transform : Component
 
     public bool IsChildOf(Transform parent)
     {
-        for (Transform? current = this; current is not null; current = current._parent)
+        for (var current = this; current is not null; current = current._parent)
         {
             if (current == parent)
             {
@@ -234,7 +234,7 @@ public class Transform : Component
             worldScale = LossyScale;
         }
 
-        SceneObject owner = SceneObject;
+        var owner = SceneObject;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -263,7 +263,7 @@ public class Transform : Component
             _localRotation = parent is null
                 ? worldRotation
                 : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y),
                 Divide(worldScale.Z, parentScale.Z));
             SetLocalPositionCore(parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition));
@@ -288,7 +288,7 @@ public class Transform : Component
     {
         if (_parent is not null)
         {
-            List<Transform> siblings = _parent._children;
+            var siblings = _parent._children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         }
@@ -324,7 +324,7 @@ public class Transform : Component
     /// <summary>Turns the transform so that its forward (+Z) points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3 up)
     {
-        Vector3 direction = target - Position;
+        var direction = target - Position;
         if (direction.LengthSquared() < 1e-12f)
         {
             return;
@@ -369,7 +369,7 @@ public class Transform : Component
 
         _children.AddRange(old._children);
         old._children.Clear();
-        foreach (Transform child in _children)
+        foreach (var child in _children)
         {
             // A child's cached world matrix was built from the old transform; this one starts dirty, and a dirty
             // transform never marks its children, so they are marked here.
@@ -414,7 +414,7 @@ public class Transform : Component
         }
 
         _worldDirty = true;
-        foreach (Transform child in _children)
+        foreach (var child in _children)
         {
             child.MarkWorldDirty();
         }

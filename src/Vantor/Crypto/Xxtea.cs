@@ -28,7 +28,10 @@ public static class Xxtea
     public static byte[] Encrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key)
     {
         if (data.IsEmpty)
+        {
             return [];
+        }
+
         Span<uint> keyWords = stackalloc uint[4];
         PrepareKey(key, keyWords);
         int dataWords = (data.Length + 3) >> 2;
@@ -36,14 +39,14 @@ public static class Xxtea
         // Every byte is written: the words after the full data words (a partial word with its zero padding,
         // and the length word) here, the others by the first round, which reads them from the data itself.
         byte[] result = GC.AllocateUninitializedArray<byte>((dataWords + 1) * 4);
-        Span<byte> tail = result.AsSpan(fullWords * 4);
+        var tail = result.AsSpan(fullWords * 4);
         tail.Clear();
         data[(fullWords * 4)..].CopyTo(tail);
         BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(dataWords * 4), data.Length);
-        Span<uint> words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        var words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
         if (BitConverter.IsLittleEndian)
         {
-            ReadOnlySpan<uint> source = MemoryMarshal.Cast<byte, uint>(data[..(fullWords * 4)]);
+            var source = MemoryMarshal.Cast<byte, uint>(data[..(fullWords * 4)]);
             uint z = Round(words, source, keyWords, Delta, words[^1]);
             EncryptRounds(words, keyWords, 6 + 52 / words.Length - 1, Delta, z);
         }
@@ -71,17 +74,23 @@ public static class Xxtea
     public static byte[]? Decrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key)
     {
         if (data.IsEmpty)
+        {
             return [];
+        }
+
         int wordCount = (data.Length + 3) >> 2;
         byte[] work = ArrayPool<byte>.Shared.Rent(wordCount * 4);
         try
         {
-            Span<byte> block = work.AsSpan(0, wordCount * 4);
+            var block = work.AsSpan(0, wordCount * 4);
             data.CopyTo(block);
             block[data.Length..].Clear();
             int length = DecryptInPlace(block, key);
             if (length < 0)
+            {
                 return null;
+            }
+
             byte[] result = GC.AllocateUninitializedArray<byte>(length);
             block[..length].CopyTo(result);
             return result;
@@ -106,12 +115,18 @@ public static class Xxtea
     public static int DecryptInPlace(Span<byte> block, ReadOnlySpan<byte> key)
     {
         if ((block.Length & 3) != 0)
+        {
             throw new ArgumentException("The block length must be a multiple of 4.", nameof(block));
+        }
+
         if (block.IsEmpty)
+        {
             return 0;
+        }
+
         Span<uint> keyWords = stackalloc uint[4];
         PrepareKey(key, keyWords);
-        Span<uint> words = MemoryMarshal.Cast<byte, uint>(block);
+        var words = MemoryMarshal.Cast<byte, uint>(block);
         ToHostOrder(words);
         DecryptWords(words, keyWords);
         ToHostOrder(words);
@@ -128,14 +143,19 @@ public static class Xxtea
         fixedKey.Clear();
         key[..Math.Min(key.Length, KeyBytes)].CopyTo(fixedKey);
         for (int i = 0; i < 4; i++)
+        {
             keyWords[i] = BinaryPrimitives.ReadUInt32LittleEndian(fixedKey[(i * 4)..]);
+        }
     }
 
     /// <summary>Runs the XXTEA encryption rounds over <paramref name="v"/> as one block.</summary>
     public static void EncryptWords(Span<uint> v, ReadOnlySpan<uint> key)
     {
         if (!CheckBlock(v, key))
+        {
             return;
+        }
+
         EncryptRounds(v, key, 6 + 52 / v.Length, 0, v[^1]);
     }
 
@@ -205,7 +225,10 @@ public static class Xxtea
     public static void DecryptWords(Span<uint> v, ReadOnlySpan<uint> key)
     {
         if (!CheckBlock(v, key))
+        {
             return;
+        }
+
         ref uint first = ref MemoryMarshal.GetReference(v);
         int last = v.Length - 1;
         int rounds = 6 + 52 / v.Length;
@@ -257,7 +280,9 @@ public static class Xxtea
     private static bool CheckBlock(Span<uint> v, ReadOnlySpan<uint> key)
     {
         if (key.Length < 4)
+        {
             throw new ArgumentException("The key needs four words.", nameof(key));
+        }
         // A block of fewer than two words is left as it is.
         return v.Length >= 2;
     }
@@ -269,13 +294,15 @@ public static class Xxtea
     private static ReadOnlySpan<byte> KeyPrefix(string key, Span<byte> buffer)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ReadOnlySpan<char> chars = key.AsSpan(0, Math.Min(key.Length, KeyCharsNeeded));
+        var chars = key.AsSpan(0, Math.Min(key.Length, KeyCharsNeeded));
         return buffer[..Encoding.UTF8.GetBytes(chars, buffer)];
     }
 
     private static void ToHostOrder(Span<uint> words)
     {
         if (!BitConverter.IsLittleEndian)
+        {
             BinaryPrimitives.ReverseEndianness(words, words);
+        }
     }
 }

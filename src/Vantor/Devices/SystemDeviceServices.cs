@@ -48,8 +48,8 @@ public sealed class SystemDeviceServices : IDeviceServices
                 return NetworkReachability.NotReachable;
             }
 
-            NetworkReachability best = NetworkReachability.NotReachable;
-            foreach (NetworkInterface candidate in interfaces)
+            var best = NetworkReachability.NotReachable;
+            foreach (var candidate in interfaces)
             {
                 if (candidate.OperationalStatus != OperationalStatus.Up)
                 {

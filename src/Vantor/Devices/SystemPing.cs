@@ -72,7 +72,7 @@ public sealed class SystemPing : IPingOperation
         try
         {
             using var ping = new Ping();
-            PingReply reply = await ping.SendPingAsync(Address, timeoutMilliseconds).ConfigureAwait(false);
+            var reply = await ping.SendPingAsync(Address, timeoutMilliseconds).ConfigureAwait(false);
             return reply.Status == IPStatus.Success ? (int)Math.Min(reply.RoundtripTime, int.MaxValue) : -1;
         }
         catch (PingException exception) when (exception.InnerException is not SocketException { SocketErrorCode: SocketError.HostNotFound })
@@ -91,7 +91,7 @@ public sealed class SystemPing : IPingOperation
 
     private async Task<int> TcpAsync(int timeoutMilliseconds)
     {
-        IPAddress[] addresses = IPAddress.TryParse(Address, out IPAddress? parsed)
+        var addresses = IPAddress.TryParse(Address, out var parsed)
             ? [parsed]
             : await Dns.GetHostAddressesAsync(Address, m_Cancel.Token).ConfigureAwait(false);
         if (addresses.Length == 0)

@@ -58,7 +58,7 @@ internal sealed class BehaviourList
         {
             for (int i = 0; i < count; i++)
             {
-                Behaviour? behaviour = _items[i];
+                var behaviour = _items[i];
                 behaviour?.Call(method);
             }
         }
@@ -108,7 +108,7 @@ internal sealed class BehaviourList
     {
         for (int i = 0; i < _count; i++)
         {
-            Behaviour? behaviour = _items[i];
+            var behaviour = _items[i];
             if (behaviour is not null)
             {
                 behaviour.Slots[_listIndex] = -1;
@@ -130,7 +130,7 @@ internal sealed class BehaviourList
         int write = 0;
         for (int read = 0; read < _count; read++)
         {
-            Behaviour? behaviour = _items[read];
+            var behaviour = _items[read];
             if (behaviour is null)
             {
                 continue;

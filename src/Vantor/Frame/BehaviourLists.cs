@@ -44,7 +44,7 @@ internal sealed class BehaviourLists
 
     public void OnEnabled(Behaviour behaviour)
     {
-        LifecycleMethods methods = behaviour.Methods;
+        var methods = behaviour.Methods;
         if ((methods & LifecycleMethods.OnApplicationPause) != 0)
         {
             Pause.Add(behaviour);
@@ -89,10 +89,10 @@ internal sealed class BehaviourLists
     /// </summary>
     public void RunStarts()
     {
-        List<Behaviour> queue = _startQueue;
+        var queue = _startQueue;
         for (int i = 0; i < queue.Count; i++)
         {
-            Behaviour behaviour = queue[i];
+            var behaviour = queue[i];
             if (!behaviour.StartQueued || !behaviour.IsLive)
             {
                 continue;
@@ -122,7 +122,7 @@ internal sealed class BehaviourLists
 
     private void AddPerFrame(Behaviour behaviour)
     {
-        LifecycleMethods methods = behaviour.Methods;
+        var methods = behaviour.Methods;
         if ((methods & LifecycleMethods.Update) != 0)
         {
             Update.Add(behaviour);

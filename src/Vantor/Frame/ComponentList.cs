@@ -35,7 +35,7 @@ public sealed class ComponentList<T> where T : Component
         int last = _items.Count - 1;
         if (index != last)
         {
-            T moved = _items[last];
+            var moved = _items[last];
             _items[index] = moved;
             _indices[moved] = index;
         }

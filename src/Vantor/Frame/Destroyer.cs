@@ -36,7 +36,7 @@ internal sealed class Destroyer
         {
             double now = _time.ScaledTime + 1e-5;
             bool anyDue = false;
-            foreach ((EngineObject target, double due) in _delayed)
+            foreach ((var target, double due) in _delayed)
             {
                 if (due <= now)
                 {
@@ -53,7 +53,7 @@ internal sealed class Destroyer
 
         for (int i = 0; i < _pending.Count; i++)
         {
-            EngineObject target = _pending[i];
+            var target = _pending[i];
             if (target.IsDestroyed)
             {
                 continue;

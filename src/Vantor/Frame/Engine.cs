@@ -45,7 +45,7 @@ public sealed class Engine
     {
         get
         {
-            Engine? current = _current;
+            var current = _current;
             if (current is not null)
             {
                 return current;
@@ -73,7 +73,7 @@ public sealed class Engine
     {
         get
         {
-            Engine? current = Volatile.Read(ref _current);
+            var current = Volatile.Read(ref _current);
             return current is not null && current._mainThreadId == Environment.CurrentManagedThreadId;
         }
     }
@@ -153,7 +153,7 @@ public sealed class Engine
         ArgumentNullException.ThrowIfNull(settings);
         lock (StartGate)
         {
-            Engine? previous = _current;
+            var previous = _current;
             if (previous is not null && !previous.IsShutDown)
             {
                 previous.Abandon();
@@ -299,7 +299,7 @@ public sealed class Engine
         Behaviours.Quit.CallAll(LifecycleMethods.OnApplicationQuit);
         if (_quitting is not null)
         {
-            foreach (Delegate handler in _quitting.GetInvocationList())
+            foreach (var handler in _quitting.GetInvocationList())
             {
                 try
                 {
@@ -317,7 +317,7 @@ public sealed class Engine
 
     private void RunFixedSteps()
     {
-        TimeState time = Time;
+        var time = Time;
         while (time.FixedTime + time.FixedDeltaTime <= time.ScaledTime + 1e-6)
         {
             time.FixedTime += time.FixedDeltaTime;
@@ -336,7 +336,7 @@ public sealed class Engine
 
     private void Render()
     {
-        IFrameRenderer? renderer = Renderer;
+        var renderer = Renderer;
         if (renderer is null)
         {
             return;

@@ -23,7 +23,7 @@ public sealed class FrameDriver : IDisposable
     public static FrameDriver Start(EngineSettings? settings = null)
     {
         settings ??= new EngineSettings();
-        ManualClock clock = settings.Clock as ManualClock ?? new ManualClock();
+        var clock = settings.Clock as ManualClock ?? new ManualClock();
         string? root = null;
         string Folder(string given, string name)
         {
@@ -46,7 +46,7 @@ public sealed class FrameDriver : IDisposable
             StreamingAssetsPath = Folder(settings.StreamingAssetsPath, "streaming"),
             TemporaryCachePath = Folder(settings.TemporaryCachePath, "cache"),
         };
-        Engine engine = Engine.Start(settings);
+        var engine = Engine.Start(settings);
         return new FrameDriver(engine, clock, root);
     }
 

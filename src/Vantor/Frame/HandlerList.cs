@@ -15,7 +15,7 @@ internal sealed class HandlerList
             return;
         }
 
-        Action[] next = new Action[_handlers.Length + 1];
+        var next = new Action[_handlers.Length + 1];
         _handlers.CopyTo(next, 0);
         next[^1] = handler;
         _handlers = next;
@@ -34,7 +34,7 @@ internal sealed class HandlerList
             return;
         }
 
-        Action[] next = new Action[_handlers.Length - 1];
+        var next = new Action[_handlers.Length - 1];
         Array.Copy(_handlers, 0, next, 0, index);
         Array.Copy(_handlers, index + 1, next, index, _handlers.Length - index - 1);
         _handlers = next;
@@ -43,7 +43,7 @@ internal sealed class HandlerList
     public void Raise()
     {
         // Adding or removing during a raise replaces the array; this raise finishes over the old one.
-        Action[] handlers = _handlers;
+        var handlers = _handlers;
         for (int i = 0; i < handlers.Length; i++)
         {
             try

@@ -26,7 +26,7 @@ internal sealed class InvokeScheduler
             return;
         }
 
-        Action? call = MethodByName.CreateCall(owner, methodName);
+        var call = MethodByName.CreateCall(owner, methodName);
         if (call is null)
         {
             EngineLog.LogError("Cannot invoke " + methodName + " on '" + owner.Name + "' (" + owner.GetType().Name +
@@ -46,7 +46,7 @@ internal sealed class InvokeScheduler
 
     public void Cancel(Behaviour owner, string? methodName)
     {
-        foreach (Entry entry in _entries)
+        foreach (var entry in _entries)
         {
             if (!entry.Cancelled && entry.Owner == owner &&
                 (methodName is null || string.Equals(entry.MethodName, methodName, StringComparison.Ordinal)))
@@ -64,7 +64,7 @@ internal sealed class InvokeScheduler
 
     public bool IsInvoking(Behaviour owner, string? methodName)
     {
-        foreach (Entry entry in _entries)
+        foreach (var entry in _entries)
         {
             if (!entry.Cancelled && entry.Owner == owner &&
                 (methodName is null || string.Equals(entry.MethodName, methodName, StringComparison.Ordinal)))
@@ -85,7 +85,7 @@ internal sealed class InvokeScheduler
             int count = _entries.Count;
             for (int i = 0; i < count; i++)
             {
-                Entry entry = _entries[i];
+                var entry = _entries[i];
                 while (!entry.Cancelled && entry.Due <= now)
                 {
                     if (entry.Owner.IsDestroyed)

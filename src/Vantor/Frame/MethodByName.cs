@@ -13,7 +13,7 @@ internal static class MethodByName
     /// <summary>A delegate calling the parameterless, void or value-returning method <paramref name="name"/>, or null.</summary>
     public static Action? CreateCall(object target, string name)
     {
-        foreach (MethodInfo method in Candidates(target.GetType(), name))
+        foreach (var method in Candidates(target.GetType(), name))
         {
             if (method.GetParameters().Length == 0)
             {
@@ -34,9 +34,9 @@ internal static class MethodByName
     {
         MethodInfo? chosen = null;
         bool withArgument = false;
-        foreach (MethodInfo method in Candidates(target.GetType(), name))
+        foreach (var method in Candidates(target.GetType(), name))
         {
-            ParameterInfo[] parameters = method.GetParameters();
+            var parameters = method.GetParameters();
             if (parameters.Length == 1 && Accepts(parameters[0].ParameterType, argument))
             {
                 chosen = method;
@@ -75,9 +75,9 @@ internal static class MethodByName
         Cache.GetOrAdd((type, name), static key =>
         {
             var found = new List<MethodInfo>();
-            for (Type? current = key.Type; current is not null && current != typeof(object); current = current.BaseType)
+            for (var current = key.Type; current is not null && current != typeof(object); current = current.BaseType)
             {
-                foreach (MethodInfo method in current.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                foreach (var method in current.GetMethods(Flags | BindingFlags.DeclaredOnly))
                 {
                     if (method.Name == key.Name && !method.IsGenericMethodDefinition && !found.Exists(m =>
                             m.GetBaseDefinition() == method.GetBaseDefinition()))

@@ -10,7 +10,7 @@ public static class Time
     {
         get
         {
-            TimeState state = State;
+            var state = State;
             return state.InFixedStep ? state.FixedDeltaTime : state.DeltaTime;
         }
     }

@@ -19,20 +19,20 @@ public static class Gui
 
     public static void Box(Rect rect, string? text = null, GuiStyle? style = null)
     {
-        GuiState state = Begin();
+        var state = Begin();
         state.DrawList.Add(new GuiDrawCommand(GuiDrawKind.Box, rect, text ?? "", style ?? state.Skin.Box, GuiControlState.Normal));
     }
 
     public static void Label(Rect rect, string? text, GuiStyle? style = null)
     {
-        GuiState state = Begin();
+        var state = Begin();
         state.DrawList.Add(new GuiDrawCommand(GuiDrawKind.Label, rect, text ?? "", style ?? state.Skin.Label, GuiControlState.Normal));
     }
 
     /// <summary>Draws a button; true in the pass in which a press that began on it is released over it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
-        GuiState state = Begin();
+        var state = Begin();
         int id = state.NextControlId();
         bool hover = rect.Contains(state.PointerPosition);
         if (state.PressedThisPass && hover)
@@ -41,7 +41,7 @@ public static class Gui
         }
 
         bool clicked = state.ReleasedThisPass && hover && state.ActiveControl == id;
-        GuiControlState look = state.ActiveControl == id && (state.PointerHeld || clicked) ? GuiControlState.Active
+        var look = state.ActiveControl == id && (state.PointerHeld || clicked) ? GuiControlState.Active
             : hover ? GuiControlState.Hover : GuiControlState.Normal;
         state.DrawList.Add(new GuiDrawCommand(GuiDrawKind.Button, rect, text ?? "", style ?? state.Skin.Button, look));
         return clicked;
@@ -49,7 +49,7 @@ public static class Gui
 
     internal static GuiState Begin()
     {
-        GuiState state = GuiState.Current;
+        var state = GuiState.Current;
         state.EnsurePass();
         return state;
     }

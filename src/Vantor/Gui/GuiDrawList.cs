@@ -17,7 +17,7 @@ public sealed class GuiDrawList
     /// <summary>The first command of this kind with exactly this text, or null.</summary>
     public GuiDrawCommand? Find(GuiDrawKind kind, string text)
     {
-        foreach (GuiDrawCommand command in m_Commands)
+        foreach (var command in m_Commands)
         {
             if (command.Kind == kind && command.Text == text)
             {

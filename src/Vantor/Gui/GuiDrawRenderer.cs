@@ -20,22 +20,22 @@ public sealed class GuiDrawRenderer
         backend.BeginFrame(screenWidth, screenHeight);
         try
         {
-            CameraView view = CameraView.ScreenSpace("GUI", screenWidth, screenHeight);
+            var view = CameraView.ScreenSpace("GUI", screenWidth, screenHeight);
             backend.BeginView(in view);
-            Material material = Graphic.DefaultUIMaterial;
+            var material = Graphic.DefaultUIMaterial;
             for (int i = 0; i < list.Count; i++)
             {
-                GuiDrawCommand command = list[i];
+                var command = list[i];
 
                 // GUI rectangles run down from the top; the view's pixels run up from the bottom.
                 float left = command.Rect.X;
                 float right = command.Rect.X + command.Rect.Width;
                 float top = screenHeight - command.Rect.Y;
                 float bottom = top - command.Rect.Height;
-                Color background = command.Background;
+                var background = command.Background;
                 if (background.A > 0f)
                 {
-                    QuadDraw quad = Quad(material, null, left, bottom, right, top, Vector2.Zero, Vector2.One, background);
+                    var quad = Quad(material, null, left, bottom, right, top, Vector2.Zero, Vector2.One, background);
                     backend.DrawQuad(in quad);
                 }
 
@@ -55,8 +55,8 @@ public sealed class GuiDrawRenderer
 
     private void DrawText(IRenderBackend backend, Material material, int slot, in GuiDrawCommand command, Rect area)
     {
-        GuiStyle style = command.Style;
-        Font font = EngineObject.IsAlive(style.Font) ? style.Font : Font.Default;
+        var style = command.Style;
+        var font = EngineObject.IsAlive(style.Font) ? style.Font : Font.Default;
         if (font.IsEmpty)
         {
             return;
@@ -70,19 +70,19 @@ public sealed class GuiDrawRenderer
         int size = Math.Max(1, style.FontSize);
         float padding = style.Padding;
         var inner = new Rect(area.X + padding, area.Y + padding, Math.Max(0f, area.Width - 2 * padding), Math.Max(0f, area.Height - 2 * padding));
-        TextLayout layout = m_Layouts[slot];
+        var layout = m_Layouts[slot];
         layout.Update(command.Text, font, size, inner, style.Alignment, 1f, wrap: true);
-        Texture2D atlas = font.GetAtlasTexture(size);
+        var atlas = font.GetAtlasTexture(size);
         float atlasWidth = atlas.Width;
         float atlasHeight = atlas.Height;
-        IReadOnlyList<PlacedGlyph> glyphs = layout.Glyphs;
+        var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
-            PlacedGlyph placed = glyphs[i];
-            FontGlyph glyph = placed.Glyph;
+            var placed = glyphs[i];
+            var glyph = placed.Glyph;
             var uvMin = new Vector2(glyph.AtlasX / atlasWidth, glyph.AtlasY / atlasHeight);
             var uvMax = new Vector2((glyph.AtlasX + glyph.Width) / atlasWidth, (glyph.AtlasY + glyph.Height) / atlasHeight);
-            QuadDraw quad = Quad(material, atlas, placed.Left, placed.Bottom, placed.Right, placed.Top, uvMin, uvMax, style.TextColor);
+            var quad = Quad(material, atlas, placed.Left, placed.Bottom, placed.Right, placed.Top, uvMin, uvMax, style.TextColor);
             backend.DrawQuad(in quad);
         }
     }

@@ -11,7 +11,7 @@ public static class GuiInput
     /// <summary>Where the pointer is and whether its button is held.</summary>
     public static void SetPointer(Vector2 position, bool pressed)
     {
-        GuiState state = GuiState.Current;
+        var state = GuiState.Current;
         state.PointerPosition = position;
         state.PointerHeld = pressed;
         state.ExternalPointer = true;
@@ -20,7 +20,7 @@ public static class GuiInput
     /// <summary>A press and release at <paramref name="position"/> that the next GUI pass sees as one click.</summary>
     public static void Click(Vector2 position)
     {
-        GuiState state = GuiState.Current;
+        var state = GuiState.Current;
         state.PointerPosition = position;
         state.PointerHeld = false;
         state.QueuedClick = true;

@@ -23,8 +23,8 @@ public static class GuiLayout
 
     public static void Label(string? text, GuiStyle? style, params GuiLayoutOption[] options)
     {
-        GuiState state = Gui.Begin();
-        GuiStyle used = style ?? state.Skin.Label;
+        var state = Gui.Begin();
+        var used = style ?? state.Skin.Label;
         Gui.Label(Place(state, text, used, options, expandWidthByDefault: true), text, used);
     }
 
@@ -32,8 +32,8 @@ public static class GuiLayout
 
     public static bool Button(string? text, GuiStyle? style, params GuiLayoutOption[] options)
     {
-        GuiState state = Gui.Begin();
-        GuiStyle used = style ?? state.Skin.Button;
+        var state = Gui.Begin();
+        var used = style ?? state.Skin.Button;
         return Gui.Button(Place(state, text, used, options, expandWidthByDefault: true), text, used);
     }
 
@@ -41,23 +41,23 @@ public static class GuiLayout
 
     public static void Box(string? text, GuiStyle? style, params GuiLayoutOption[] options)
     {
-        GuiState state = Gui.Begin();
-        GuiStyle used = style ?? state.Skin.Box;
+        var state = Gui.Begin();
+        var used = style ?? state.Skin.Box;
         Gui.Box(Place(state, text, used, options, expandWidthByDefault: true), text, used);
     }
 
     /// <summary>Empty space of <paramref name="pixels"/> along the group's direction.</summary>
     public static void Space(float pixels)
     {
-        GuiState state = Gui.Begin();
-        ref LayoutGroup group = ref state.CurrentGroup;
+        var state = Gui.Begin();
+        ref var group = ref state.CurrentGroup;
         group.Advance(group.Horizontal ? pixels : 0f, group.Horizontal ? 0f : pixels, 0f);
     }
 
     /// <summary>A vertical group filling <paramref name="area"/>, whatever the groups around it.</summary>
     public static void BeginArea(Rect area, GuiStyle? style = null)
     {
-        GuiState state = Gui.Begin();
+        var state = Gui.Begin();
         PushGroup(state, area, horizontal: false, style, isArea: true);
     }
 
@@ -73,11 +73,11 @@ public static class GuiLayout
 
     private static void Begin(bool horizontal, GuiStyle? style, GuiLayoutOption[] options)
     {
-        GuiState state = Gui.Begin();
-        Rect area = state.CurrentGroup.Remaining;
+        var state = Gui.Begin();
+        var area = state.CurrentGroup.Remaining;
         bool fixedWidth = false;
         bool fixedHeight = false;
-        foreach (GuiLayoutOption option in options)
+        foreach (var option in options)
         {
             if (option.Type == GuiLayoutOption.Kind.Width)
             {
@@ -119,10 +119,10 @@ public static class GuiLayout
 
     private static void EndGroup()
     {
-        GuiState state = Gui.Begin();
-        LayoutGroup group = state.PopGroup();
+        var state = Gui.Begin();
+        var group = state.PopGroup();
         int padding = group.Style?.Padding ?? 0;
-        Vector2 content = group.ContentSize;
+        var content = group.ContentSize;
         var outer = group.IsArea
             ? group.Outer
             : new Rect(group.Outer.X, group.Outer.Y,
@@ -130,7 +130,7 @@ public static class GuiLayout
                 group.KeepsHeight ? group.Outer.Height : content.Y + 2 * padding);
         if (group.BackgroundIndex >= 0)
         {
-            GuiDrawCommand reserved = state.DrawList[group.BackgroundIndex];
+            var reserved = state.DrawList[group.BackgroundIndex];
             state.DrawList.Set(group.BackgroundIndex, reserved with { Rect = outer });
         }
 
@@ -142,7 +142,7 @@ public static class GuiLayout
 
     private static Rect Place(GuiState state, string? text, GuiStyle style, GuiLayoutOption[] options, bool expandWidthByDefault)
     {
-        Vector2 natural = GuiText.Measure(text ?? "", style) + new Vector2(2 * style.Padding);
+        var natural = GuiText.Measure(text ?? "", style) + new Vector2(2 * style.Padding);
         return state.CurrentGroup.Place(natural, style, options, expandWidthByDefault);
     }
 }

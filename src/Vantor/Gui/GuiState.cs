@@ -102,7 +102,7 @@ internal sealed class GuiState
             throw new InvalidOperationException("GUI layout: an end call has no matching begin call.");
         }
 
-        LayoutGroup group = m_Groups[^1];
+        var group = m_Groups[^1];
         m_Groups.RemoveAt(m_Groups.Count - 1);
         return group;
     }
@@ -115,7 +115,7 @@ internal sealed class GuiState
         }
 
         // With a window, the mouse is the pointer.
-        Vector2 mouse = Raylib.GetMousePosition();
+        var mouse = Raylib.GetMousePosition();
         PointerPosition = mouse;
         PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
     }

@@ -14,7 +14,7 @@ internal static class GuiText
             return new Vector2(0f, lineHeight);
         }
 
-        Font font = EngineObject.IsAlive(style.Font) ? style.Font : Font.Default;
+        var font = EngineObject.IsAlive(style.Font) ? style.Font : Font.Default;
         if (!font.IsEmpty)
         {
             font.RequestCharacters(text, size);
@@ -23,7 +23,7 @@ internal static class GuiText
         float widest = 0f;
         float line = 0f;
         int lines = 1;
-        foreach (System.Text.Rune rune in text.EnumerateRunes())
+        foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\n')
             {
@@ -33,7 +33,7 @@ internal static class GuiText
                 continue;
             }
 
-            line += font.TryGetGlyph(rune.Value, size, out FontGlyph glyph) ? glyph.Advance : Estimate(rune.Value, size);
+            line += font.TryGetGlyph(rune.Value, size, out var glyph) ? glyph.Advance : Estimate(rune.Value, size);
         }
 
         return new Vector2(MathF.Ceiling(Math.Max(widest, line)), lineHeight * lines);

@@ -38,7 +38,7 @@ internal struct LayoutGroup
         float? height = style.FixedHeight > 0 ? style.FixedHeight : null;
         bool expandWidth = expandWidthByDefault && !Horizontal;
         bool expandHeight = false;
-        foreach (GuiLayoutOption option in options)
+        foreach (var option in options)
         {
             switch (option.Type)
             {
@@ -57,7 +57,7 @@ internal struct LayoutGroup
             }
         }
 
-        Rect remaining = Remaining;
+        var remaining = Remaining;
         float w = width ?? (expandWidth ? remaining.Width : natural.X);
         float h = height ?? (expandHeight ? remaining.Height : natural.Y);
         var rect = new Rect(remaining.X, remaining.Y, Math.Max(0f, w), Math.Max(0f, h));

@@ -81,7 +81,7 @@ public static class EngineLog
     private static string ExceptionStack(Exception exception)
     {
         string stack = exception.StackTrace ?? string.Empty;
-        Exception? inner = exception.InnerException;
+        var inner = exception.InnerException;
         while (inner is not null)
         {
             stack += Environment.NewLine + "Inner " + inner.GetType().Name + ": " + inner.Message + Environment.NewLine +
@@ -114,7 +114,7 @@ public static class EngineLog
         _dispatching = true;
         try
         {
-            foreach (Delegate handler in handlers.GetInvocationList())
+            foreach (var handler in handlers.GetInvocationList())
             {
                 try
                 {

@@ -36,7 +36,7 @@ public sealed class EngineLogCapture : IDisposable
     {
         lock (_entries)
         {
-            foreach (EngineLogEntry entry in _entries)
+            foreach (var entry in _entries)
             {
                 if ((type is null || entry.Type == type) && entry.Message.Contains(text, StringComparison.Ordinal))
                 {

@@ -19,7 +19,10 @@ public static class BlockingHttpClient
         var uri = ParseHttpUrl(url);
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         if (rangeStart > 0)
+        {
             message.Headers.TryAddWithoutValidation("Range", "bytes=" + rangeStart.ToString(CultureInfo.InvariantCulture) + "-");
+        }
+
         using var cancel = new CancellationTokenSource(timeout);
         HttpResponseMessage response;
         try
@@ -31,7 +34,7 @@ public static class BlockingHttpClient
             throw new TimeoutException("The request timed out after "
                                        + timeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms: " + url);
         }
-        var status = (int)response.StatusCode;
+        int status = (int)response.StatusCode;
         if (status is < 200 or >= 300)
         {
             response.Dispose();
@@ -79,15 +82,18 @@ public static class BlockingHttpClient
         var token = stalled.Token;
         using var response = await WebTransferHub.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token)
             .ConfigureAwait(false);
-        var status = (int)response.StatusCode;
+        int status = (int)response.StatusCode;
         if (status is < 200 or >= 300)
+        {
             throw new BlockingHttpException(status, response.ReasonPhrase);
+        }
+
         file.Begin();
-        var kept = false;
+        bool kept = false;
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            var buffer = new byte[64 * 1024];
+            byte[] buffer = new byte[64 * 1024];
             int read;
             while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
@@ -100,7 +106,9 @@ public static class BlockingHttpClient
         finally
         {
             if (!kept)
+            {
                 file.Finish(success: false);
+            }
         }
     }
 
@@ -108,7 +116,10 @@ public static class BlockingHttpClient
     {
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
             throw new UriFormatException("Not an http(s) URL: " + url);
+        }
+
         return uri;
     }
 }

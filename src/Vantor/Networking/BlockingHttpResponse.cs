@@ -25,7 +25,7 @@ public sealed class BlockingHttpResponse : IDisposable
     /// <summary>Reads up to <paramref name="buffer"/>'s length; 0 at the end of the body.</summary>
     public int Read(Span<byte> buffer)
     {
-        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
+        byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
         try
         {
             using var cancel = new CancellationTokenSource(_readTimeout);

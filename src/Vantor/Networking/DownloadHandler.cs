@@ -23,7 +23,7 @@ public abstract class DownloadHandler : IDisposable
 
     protected virtual string? GetText()
     {
-        var data = GetData();
+        byte[]? data = GetData();
         return data == null ? null : Encoding.UTF8.GetString(data);
     }
 

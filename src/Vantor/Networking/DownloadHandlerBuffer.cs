@@ -17,13 +17,18 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     protected internal override void ReceiveContentLength(ulong contentLength)
     {
         if (contentLength > (ulong)_buffer.Length && contentLength <= int.MaxValue)
+        {
             Array.Resize(ref _buffer, (int)contentLength);
+        }
     }
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)
     {
         if (_length + dataLength > _buffer.Length)
+        {
             Array.Resize(ref _buffer, Math.Max(_length + dataLength, Math.Max(4096, _buffer.Length * 2)));
+        }
+
         Buffer.BlockCopy(data, 0, _buffer, _length, dataLength);
         _length += dataLength;
         return true;

@@ -38,7 +38,10 @@ public sealed class DownloadHandlerFile : DownloadHandler, ITransferSink
         var stream = _stream;
         _stream = null;
         if (stream == null)
+        {
             return;
+        }
+
         if (!success)
         {
             stream.Dispose();

@@ -15,7 +15,10 @@ public abstract class DownloadHandlerScript : DownloadHandler
     {
         ArgumentNullException.ThrowIfNull(preallocatedBuffer);
         if (preallocatedBuffer.Length == 0)
+        {
             throw new ArgumentException("The receive buffer must not be empty.", nameof(preallocatedBuffer));
+        }
+
         PreallocatedBuffer = preallocatedBuffer;
     }
 

@@ -70,7 +70,10 @@ public sealed class WebRequest : IDisposable
         get
         {
             if (!_done)
+            {
                 Deliver();
+            }
+
             return _done;
         }
     }
@@ -92,9 +95,15 @@ public sealed class WebRequest : IDisposable
         get
         {
             if (_done && Result == WebRequestResult.Success)
+            {
                 return 1f;
+            }
+
             if (_contentLength <= 0)
+            {
                 return 0f;
+            }
+
             return (float)Math.Min(1.0, (double)DownloadedBytes / _contentLength);
         }
     }
@@ -105,29 +114,38 @@ public sealed class WebRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         if (IsSent)
+        {
             throw new InvalidOperationException("Request headers cannot be changed after the request was sent.");
+        }
+
         _requestHeaders[name] = value;
     }
 
-    public string? GetRequestHeader(string name) => _requestHeaders.TryGetValue(name, out var value) ? value : null;
+    public string? GetRequestHeader(string name) => _requestHeaders.TryGetValue(name, out string? value) ? value : null;
 
     internal IReadOnlyDictionary<string, string> RequestHeaders => _requestHeaders;
 
     /// <summary>A response header (values of a repeated header joined by ", "); null when absent or not yet received.</summary>
     public string? GetResponseHeader(string name) =>
-        _responseHeaders != null && _responseHeaders.TryGetValue(name, out var value) ? value : null;
+        _responseHeaders != null && _responseHeaders.TryGetValue(name, out string? value) ? value : null;
 
     /// <summary>Starts the transfer; the returned operation completes when the request is done.</summary>
     public WebRequestOperation Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsSent)
+        {
             throw new InvalidOperationException("A web request can be sent once.");
+        }
+
         IsSent = true;
         _operation = new WebRequestOperation(this);
         _transfer = new WebTransfer(this);
         if (Timeout > 0 || IdleTimeout > 0)
+        {
             WebTransferHub.Watch(this);
+        }
+
         _transfer.Start();
         return _operation;
     }
@@ -137,7 +155,10 @@ public sealed class WebRequest : IDisposable
     public void Abort()
     {
         if (!IsSent || _done)
+        {
             return;
+        }
+
         _transfer?.Cancel(WebTransfer.StopReason.Aborted, waitForEnd: true);
         Finish(WebRequestResult.ConnectionError, AbortedText);
     }
@@ -145,13 +166,18 @@ public sealed class WebRequest : IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         Abort();
         _disposed = true;
         WebTransferHub.Unwatch(this);
         DropQueuedEvents();
         if (DisposeDownloadHandlerOnDispose)
+        {
             DownloadHandler?.Dispose();
+        }
     }
 
     /// <summary>Hands every queued event of every request to its handler; the frame calls it once, early.</summary>
@@ -166,10 +192,15 @@ public sealed class WebRequest : IDisposable
     internal void Post(in TransferEvent transferEvent)
     {
         if (transferEvent.Kind == TransferEvent.EventKind.Data)
+        {
             Interlocked.Add(ref _pendingBytes, transferEvent.Length);
+        }
+
         _events.Enqueue(transferEvent);
         if (Interlocked.Exchange(ref _scheduled, 1) == 0)
+        {
             WebTransferHub.Schedule(this);
+        }
     }
 
     /// <summary>Waits while too much is undelivered, so a slow main thread bounds the memory a transfer takes.</summary>
@@ -180,7 +211,10 @@ public sealed class WebRequest : IDisposable
             var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Volatile.Write(ref _spaceWaiter, waiter);
             if (Interlocked.Read(ref _pendingBytes) <= MaxPendingBytes || _done)
+            {
                 return;
+            }
+
             await waiter.Task.WaitAsync(token).ConfigureAwait(false);
         }
     }
@@ -205,7 +239,7 @@ public sealed class WebRequest : IDisposable
             WebTransferHub.Unwatch(this);
             return;
         }
-        var now = EffectiveTimeoutClock.Now;
+        double now = EffectiveTimeoutClock.Now;
         if ((Timeout > 0 && now - transfer.StartedAt >= Timeout) || (IdleTimeout > 0 && now - transfer.LastActivityAt >= IdleTimeout))
         {
             WebTransferHub.Unwatch(this);
@@ -227,12 +261,17 @@ public sealed class WebRequest : IDisposable
         {
             // A handler that looks at IsDone from inside a callback must not start a nested delivery.
             if (_delivering)
+            {
                 return;
+            }
+
             _delivering = true;
             try
             {
                 while (!_done && _events.TryDequeue(out var next))
+                {
                     Apply(next);
+                }
             }
             finally
             {
@@ -240,7 +279,9 @@ public sealed class WebRequest : IDisposable
             }
         }
         if (_done)
+        {
             DropQueuedEvents();
+        }
     }
 
     private void Apply(in TransferEvent transferEvent)
@@ -267,7 +308,10 @@ public sealed class WebRequest : IDisposable
                 _responseHeaders = transferEvent.Headers;
                 _contentLength = transferEvent.Length;
                 if (transferEvent.Length >= 0 && DownloadHandler != null && transferEvent.Status is >= 200 and < 300)
+                {
                     DownloadHandler.ReceiveContentLength((ulong)transferEvent.Length);
+                }
+
                 break;
             case TransferEvent.EventKind.Data:
                 ApplyData(transferEvent.Buffer, (int)transferEvent.Length, transferEvent.Owned);
@@ -285,20 +329,28 @@ public sealed class WebRequest : IDisposable
 
     private void ApplyData(byte[]? buffer, int length, bool owned)
     {
-        var accepted = true;
+        bool accepted = true;
         try
         {
             var handler = DownloadHandler;
             if (buffer != null && handler != null)
+            {
                 accepted = Hand(handler, buffer, length, owned);
+            }
             else
+            {
                 DownloadedBytes += (ulong)length;
+            }
+
             _operation?.ReportProgress(DownloadProgress);
         }
         finally
         {
             if (buffer != null && !owned)
+            {
                 ArrayPool<byte>.Shared.Return(buffer);
+            }
+
             Interlocked.Add(ref _pendingBytes, -length);
             Interlocked.Exchange(ref _spaceWaiter, null)?.TrySetResult();
         }
@@ -313,13 +365,15 @@ public sealed class WebRequest : IDisposable
     {
         if (handler is DownloadHandlerScript { PreallocatedBuffer: { } reused })
         {
-            for (var offset = 0; offset < length; offset += reused.Length)
+            for (int offset = 0; offset < length; offset += reused.Length)
             {
-                var piece = Math.Min(reused.Length, length - offset);
+                int piece = Math.Min(reused.Length, length - offset);
                 Buffer.BlockCopy(buffer, offset, reused, 0, piece);
                 DownloadedBytes += (ulong)piece;
                 if (!handler.ReceiveData(reused, piece))
+                {
                     return false;
+                }
             }
             return true;
         }
@@ -327,7 +381,7 @@ public sealed class WebRequest : IDisposable
         {
             // Streaming handlers own their chunk arrays, so each gets one of its own (normally made by the transfer;
             // a handler set after the request was sent gets a copy here).
-            var chunk = owned ? buffer : buffer.AsSpan(0, length).ToArray();
+            byte[] chunk = owned ? buffer : buffer.AsSpan(0, length).ToArray();
             DownloadedBytes += (ulong)length;
             return handler.ReceiveData(chunk, length);
         }
@@ -341,7 +395,10 @@ public sealed class WebRequest : IDisposable
         lock (_deliverLock)
         {
             if (_done)
+            {
                 return;
+            }
+
             Result = result;
             Error = result == WebRequestResult.Success ? null : error;
             _done = true;
@@ -357,7 +414,9 @@ public sealed class WebRequest : IDisposable
         while (_events.TryDequeue(out var left))
         {
             if (left.Buffer != null && !left.Owned)
+            {
                 ArrayPool<byte>.Shared.Return(left.Buffer);
+            }
         }
     }
 }

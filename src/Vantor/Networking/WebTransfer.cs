@@ -66,14 +66,17 @@ internal sealed class WebTransfer
         try
         {
             var token = _cancel.Token;
-            var completed = ParseTarget(_request.Url) switch
+            bool completed = ParseTarget(_request.Url) switch
             {
                 TargetKind.Http => await RunHttpAsync(sink, token).ConfigureAwait(false),
                 TargetKind.File => await RunFileAsync(LocalPath(_request.Url), sink, token).ConfigureAwait(false),
                 _ => Unsupported(),
             };
             if (!completed)
+            {
                 return;
+            }
+
             if (_sinkBegun)
             {
                 _sinkBegun = false;
@@ -92,7 +95,7 @@ internal sealed class WebTransfer
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
             var reason = (StopReason)Volatile.Read(ref _reason);
-            var text = reason switch
+            string text = reason switch
             {
                 StopReason.TimedOut => WebRequest.TimeoutText,
                 StopReason.Refused => WebRequest.RefusedText,
@@ -117,7 +120,10 @@ internal sealed class WebTransfer
         finally
         {
             if (_sinkBegun)
+            {
                 FinishQuietly(sink!);
+            }
+
             _cancel.Dispose();
         }
     }
@@ -135,16 +141,18 @@ internal sealed class WebTransfer
         foreach (var (name, value) in _request.RequestHeaders)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
                 message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
         }
         using var response = await WebTransferHub.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
             .ConfigureAwait(false);
         Touch();
-        var status = (int)response.StatusCode;
+        int status = (int)response.StatusCode;
         _request.Post(TransferEvent.Response(status, response.Content.Headers.ContentLength ?? -1, CollectHeaders(response)));
         if (status is < 200 or >= 300)
         {
-            var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+            string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
             _request.Post(TransferEvent.End(WebRequestResult.ProtocolError,
                 "HTTP/" + response.Version.ToString(2) + " " + status.ToString(CultureInfo.InvariantCulture) + reason));
             return false;
@@ -170,13 +178,13 @@ internal sealed class WebTransfer
         }
         await using (file.ConfigureAwait(false))
         {
-            var length = file.Length;
+            long length = file.Length;
             long start = 0;
-            var count = length;
-            var status = 200;
+            long count = length;
+            int status = 200;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            var range = _request.GetRequestHeader("Range");
-            if (range != null && TryParseRangeStart(range, out var first, out var last))
+            string? range = _request.GetRequestHeader("Range");
+            if (range != null && TryParseRangeStart(range, out long first, out long last))
             {
                 if (first >= length)
                 {
@@ -203,16 +211,16 @@ internal sealed class WebTransfer
     /// <summary>Reads up to <paramref name="limit"/> bytes and posts them, stored by the sink or queued for the handler.</summary>
     private async Task PumpAsync(Stream body, ITransferSink? sink, long limit, CancellationToken token)
     {
-        var toHandler = sink == null && _request.HandlerReceivesChunks;
+        bool toHandler = sink == null && _request.HandlerReceivesChunks;
         // Handlers that keep each chunk get an array of their own, copied here rather than on the main thread.
-        var ownChunks = toHandler && _request.HandlerOwnsChunks;
-        var scratch = toHandler && !ownChunks ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
+        bool ownChunks = toHandler && _request.HandlerOwnsChunks;
+        byte[]? scratch = toHandler && !ownChunks ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            var left = limit;
+            long left = limit;
             while (left > 0)
             {
-                var buffer = scratch ?? ArrayPool<byte>.Shared.Rent(ChunkSize);
+                byte[] buffer = scratch ?? ArrayPool<byte>.Shared.Rent(ChunkSize);
                 int read;
                 try
                 {
@@ -221,13 +229,19 @@ internal sealed class WebTransfer
                 catch
                 {
                     if (scratch == null)
+                    {
                         ArrayPool<byte>.Shared.Return(buffer);
+                    }
+
                     throw;
                 }
                 if (read == 0)
                 {
                     if (scratch == null)
+                    {
                         ArrayPool<byte>.Shared.Return(buffer);
+                    }
+
                     break;
                 }
                 Touch();
@@ -244,24 +258,36 @@ internal sealed class WebTransfer
                     }
                 }
                 if (ownChunks)
+                {
                     _request.Post(TransferEvent.Data(buffer.AsSpan(0, read).ToArray(), read, owned: true));
+                }
                 else
+                {
                     _request.Post(TransferEvent.Data(toHandler ? buffer : null, read));
+                }
+
                 if (toHandler)
+                {
                     await _request.WaitForRoomAsync(token).ConfigureAwait(false);
+                }
             }
         }
         finally
         {
             if (scratch != null)
+            {
                 ArrayPool<byte>.Shared.Return(scratch);
+            }
         }
     }
 
     private void BeginSink(ITransferSink? sink)
     {
         if (sink == null)
+        {
             return;
+        }
+
         try
         {
             sink.Begin();
@@ -296,7 +322,9 @@ internal sealed class WebTransfer
         void Add(HttpHeaders from)
         {
             foreach (var header in from)
+            {
                 headers[header.Key] = string.Join(", ", header.Value);
+            }
         }
     }
 
@@ -310,16 +338,25 @@ internal sealed class WebTransfer
     private static TargetKind ParseTarget(string url)
     {
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
             return TargetKind.Http;
+        }
+
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
             return TargetKind.File;
+        }
+
         return Path.IsPathFullyQualified(url) ? TargetKind.File : TargetKind.Unsupported;
     }
 
     private static string LocalPath(string url)
     {
         if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
             return url;
+        }
+
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url["file://".Length..];
     }
 
@@ -329,16 +366,28 @@ internal sealed class WebTransfer
         first = 0;
         last = long.MaxValue;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
             return false;
+        }
+
         var spec = header.AsSpan(6).Trim();
-        var dash = spec.IndexOf('-');
+        int dash = spec.IndexOf('-');
         if (dash <= 0 || spec.Contains(','))
+        {
             return false;
+        }
+
         if (!long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out first))
+        {
             return false;
+        }
+
         var end = spec[(dash + 1)..];
         if (end.Length == 0)
+        {
             return true;
+        }
+
         return long.TryParse(end, NumberStyles.None, CultureInfo.InvariantCulture, out last) && last >= first;
     }
 

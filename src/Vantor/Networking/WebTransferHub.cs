@@ -29,16 +29,20 @@ internal static class WebTransferHub
     {
         Ready.Enqueue(request);
         if (Activity.CurrentCount < 64)
+        {
             Activity.Release();
+        }
     }
 
     /// <summary>Delivers the events of every request that had some when the call began.</summary>
     public static void DeliverReady()
     {
         // Bounded by the count at the start, so a transfer that keeps posting cannot hold the frame.
-        var count = Ready.Count;
-        for (var i = 0; i < count && Ready.TryDequeue(out var request); i++)
+        int count = Ready.Count;
+        for (int i = 0; i < count && Ready.TryDequeue(out var request); i++)
+        {
             request.DeliverScheduled();
+        }
     }
 
     /// <summary>Blocks until some transfer posts an event or the time passes; true when woken by an event.</summary>
@@ -49,7 +53,9 @@ internal static class WebTransferHub
         Timed[request] = 0;
         // Armed once, not on every watch: re-arming would push the first check back while requests keep coming.
         if (Interlocked.Exchange(ref _timerArmed, 1) == 0)
+        {
             TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
+        }
     }
 
     public static void Unwatch(WebRequest request) => Timed.TryRemove(request, out _);
@@ -62,11 +68,16 @@ internal static class WebTransferHub
             Volatile.Write(ref _timerArmed, 0);
             // A request watched while the timer was being stopped must not be left unchecked.
             if (Timed.IsEmpty || Interlocked.Exchange(ref _timerArmed, 1) != 0)
+            {
                 return;
+            }
+
             TimeoutTimer.Change(TimeoutCheckMilliseconds, TimeoutCheckMilliseconds);
         }
         foreach (var request in Timed.Keys)
+        {
             request.CheckTimeout();
+        }
     }
 
     private static HttpClient CreateClient()

@@ -120,8 +120,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="count"/> particles now (as many as fit).</summary>
     public void Emit(int count)
     {
-        Vector3 origin = Transform.Position;
-        Vector3 forward = Transform.Forward;
+        var origin = Transform.Position;
+        var forward = Transform.Forward;
         for (int i = 0; i < count && m_Count < m_Particles.Length; i++)
         {
             m_Particles[m_Count++] = NewParticle(origin, forward);
@@ -199,7 +199,7 @@ public sealed class ParticleSystem : Behaviour
         int i = 0;
         while (i < m_Count)
         {
-            ref Particle particle = ref m_Particles[i];
+            ref var particle = ref m_Particles[i];
             particle.RemainingLifetime -= delta;
             if (particle.RemainingLifetime <= 0f)
             {
@@ -243,7 +243,7 @@ public sealed class ParticleSystem : Behaviour
 
     private Particle NewParticle(Vector3 origin, Vector3 forward)
     {
-        Vector3 direction = ConeDirection(forward);
+        var direction = ConeDirection(forward);
         return new Particle
         {
             Position = origin,
@@ -268,8 +268,8 @@ public sealed class ParticleSystem : Behaviour
         float cos = 1f - (float)m_Random.NextDouble() * (1f - cosMax);
         float sin = MathF.Sqrt(Math.Max(0f, 1f - cos * cos));
         float around = (float)m_Random.NextDouble() * 2f * MathF.PI;
-        Vector3 side = MathF.Abs(forward.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward)) : Vector3.UnitX;
-        Vector3 up = Vector3.Cross(forward, side);
+        var side = MathF.Abs(forward.Y) < 0.99f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward)) : Vector3.UnitX;
+        var up = Vector3.Cross(forward, side);
         return Vector3.Normalize(forward * cos + (side * MathF.Cos(around) + up * MathF.Sin(around)) * sin);
     }
 }

@@ -43,7 +43,7 @@ internal sealed class PreferenceStore
     public void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Dictionary<string, object> values = Values;
+        var values = Values;
         if (values.TryGetValue(key, out object? old) && old.Equals(value))
         {
             return;
@@ -127,7 +127,7 @@ internal sealed class PreferenceStore
 
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllText(_path));
+            var root = JsonNode.Parse(File.ReadAllText(_path));
             if (root is not JsonObject document)
             {
                 throw new FormatException("the file is not a JSON object");
@@ -163,7 +163,7 @@ internal sealed class PreferenceStore
             return;
         }
 
-        foreach ((string key, JsonNode? node) in section)
+        foreach ((string key, var node) in section)
         {
             if (node is not null)
             {

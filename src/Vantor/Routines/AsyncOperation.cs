@@ -69,7 +69,7 @@ public class AsyncOperation
 
         if (handlers is not null)
         {
-            foreach (Delegate handler in handlers.GetInvocationList())
+            foreach (var handler in handlers.GetInvocationList())
             {
                 Raise((Action<AsyncOperation>)handler);
             }

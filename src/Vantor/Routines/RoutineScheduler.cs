@@ -36,7 +36,7 @@ internal sealed class RoutineScheduler
             return default;
         }
 
-        RoutineState state = _pool.Count > 0 ? _pool.Pop() : new RoutineState(this);
+        var state = _pool.Count > 0 ? _pool.Pop() : new RoutineState(this);
         state.Owner = owner;
         state.Running = true;
         state.Stack.Add(enumerator);
@@ -56,13 +56,13 @@ internal sealed class RoutineScheduler
 
         // A pass of its own: finally blocks run here may start and end routines, and the list must not be
         // compacted under this loop.
-        List<RoutineState> active = _active;
+        var active = _active;
         _passDepth++;
         try
         {
             for (int i = 0; i < active.Count && owner.RoutineCount > 0; i++)
             {
-                RoutineState state = active[i];
+                var state = active[i];
                 if (state.Running && state.Owner == owner)
                 {
                     Finish(state);
@@ -91,7 +91,7 @@ internal sealed class RoutineScheduler
         }
 
         state.ClearWait();
-        List<IEnumerator> stack = state.Stack;
+        var stack = state.Stack;
         for (int i = stack.Count - 1; i >= 0; i--)
         {
             if (stack[i] is IDisposable disposable)
@@ -125,7 +125,7 @@ internal sealed class RoutineScheduler
             int count = _active.Count;
             for (int i = 0; i < count; i++)
             {
-                RoutineState state = _active[i];
+                var state = _active[i];
                 if (!state.Running || state.YieldFrame >= frame)
                 {
                     continue;
@@ -155,7 +155,7 @@ internal sealed class RoutineScheduler
                         ready = state.Operation!.IsDone;
                         break;
                     case RoutineWaitKind.OtherRoutine:
-                        RoutineState other = state.OtherState!;
+                        var other = state.OtherState!;
                         ready = other.Generation != state.OtherGeneration || !other.Running;
                         break;
                     default:
@@ -196,7 +196,7 @@ internal sealed class RoutineScheduler
             int count = _active.Count;
             for (int i = 0; i < count; i++)
             {
-                RoutineState state = _active[i];
+                var state = _active[i];
                 if (state.Running && state.Wait == kind)
                 {
                     Advance(state);
@@ -242,8 +242,8 @@ internal sealed class RoutineScheduler
         state.ClearWait();
         while (true)
         {
-            List<IEnumerator> stack = state.Stack;
-            IEnumerator top = stack[^1];
+            var stack = state.Stack;
+            var top = stack[^1];
             bool moved;
             object? current;
             try
@@ -313,13 +313,13 @@ internal sealed class RoutineScheduler
     /// <summary>Routines waiting for one that just ended go on at once, in the same pass, as if it had returned to them.</summary>
     private void ResumeWaitersOf(RoutineState ended, int endedGeneration)
     {
-        List<RoutineState> active = _active;
+        var active = _active;
         _passDepth++;
         try
         {
             for (int i = 0; i < active.Count; i++)
             {
-                RoutineState waiter = active[i];
+                var waiter = active[i];
                 if (waiter.Running && waiter.Wait == RoutineWaitKind.OtherRoutine && waiter.OtherState == ended &&
                     waiter.OtherGeneration == endedGeneration)
                 {
@@ -382,10 +382,10 @@ internal sealed class RoutineScheduler
     private void Compact()
     {
         int write = 0;
-        List<RoutineState> active = _active;
+        var active = _active;
         for (int read = 0; read < active.Count; read++)
         {
-            RoutineState state = active[read];
+            var state = active[read];
             if (state.Running)
             {
                 active[write++] = state;

@@ -16,8 +16,8 @@ internal static class ComponentMembers
 
     public static ComponentMember? Find(Type type, string name)
     {
-        ComponentMember[] members = Of(type);
-        foreach (ComponentMember member in members)
+        var members = Of(type);
+        foreach (var member in members)
         {
             if (string.Equals(member.Name, name, StringComparison.Ordinal))
             {
@@ -25,7 +25,7 @@ internal static class ComponentMembers
             }
         }
 
-        foreach (ComponentMember member in members)
+        foreach (var member in members)
         {
             if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
             {
@@ -39,7 +39,7 @@ internal static class ComponentMembers
     private static ComponentMember[] Collect(Type type)
     {
         var chain = new List<Type>();
-        for (Type? current = type; current is not null && !IsEngineBase(current); current = current.BaseType)
+        for (var current = type; current is not null && !IsEngineBase(current); current = current.BaseType)
         {
             chain.Add(current);
         }
@@ -47,10 +47,10 @@ internal static class ComponentMembers
         chain.Reverse();
         var members = new List<ComponentMember>();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-        foreach (Type current in chain)
+        foreach (var current in chain)
         {
             var declared = new List<(int Token, ComponentMember Member)>();
-            foreach (FieldInfo field in current.GetFields(flags))
+            foreach (var field in current.GetFields(flags))
             {
                 if (!field.IsInitOnly && !field.IsLiteral)
                 {
@@ -58,7 +58,7 @@ internal static class ComponentMembers
                 }
             }
 
-            foreach (PropertyInfo property in current.GetProperties(flags))
+            foreach (var property in current.GetProperties(flags))
             {
                 if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true } &&
                     property.SetMethod is { IsPublic: true } && !IsOverride(property))
@@ -68,7 +68,7 @@ internal static class ComponentMembers
             }
 
             declared.Sort(static (a, b) => a.Token.CompareTo(b.Token));
-            foreach ((_, ComponentMember member) in declared)
+            foreach ((_, var member) in declared)
             {
                 members.Add(member);
             }
@@ -83,7 +83,7 @@ internal static class ComponentMembers
 
     private static bool IsOverride(PropertyInfo property)
     {
-        MethodInfo getter = property.GetMethod!;
+        var getter = property.GetMethod!;
         return getter.GetBaseDefinition().DeclaringType != getter.DeclaringType;
     }
 }

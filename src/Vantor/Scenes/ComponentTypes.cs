@@ -38,7 +38,7 @@ public static class ComponentTypes
             types = Array.FindAll(exception.Types, static type => type is not null)!;
         }
 
-        foreach (Type type in types)
+        foreach (var type in types)
         {
             if (!type.IsAbstract && typeof(Component).IsAssignableFrom(type) && type.FullName is not null)
             {
@@ -68,7 +68,7 @@ public static class ComponentTypes
     public static Type? Resolve(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Type? type = Lookup(name);
+        var type = Lookup(name);
         if (type is null && RegisterLoadedAssemblies())
         {
             type = Lookup(name);
@@ -79,19 +79,19 @@ public static class ComponentTypes
 
     private static Type? Lookup(string name)
     {
-        if (ByFullName.TryGetValue(name, out Type? type))
+        if (ByFullName.TryGetValue(name, out var type))
         {
             return type;
         }
 
-        return BySimpleName.TryGetValue(name, out Type? simple) ? simple : null;
+        return BySimpleName.TryGetValue(name, out var simple) ? simple : null;
     }
 
     private static bool RegisterLoadedAssemblies()
     {
         string engine = typeof(ComponentTypes).Assembly.GetName().Name!;
         bool added = false;
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             // Each assembly is looked at once, so names that stay unknown cost little.
             if (assembly.IsDynamic || Registered.ContainsKey(assembly) || !Examined.TryAdd(assembly, true))
@@ -99,7 +99,7 @@ public static class ComponentTypes
                 continue;
             }
 
-            foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+            foreach (var reference in assembly.GetReferencedAssemblies())
             {
                 if (reference.Name == engine)
                 {
@@ -116,7 +116,7 @@ public static class ComponentTypes
     /// <summary>Whether the type or one of its base types has this simple or full name.</summary>
     public static bool IsNamed(Type type, string name)
     {
-        for (Type? current = type; current is not null && current != typeof(EngineObject); current = current.BaseType)
+        for (var current = type; current is not null && current != typeof(EngineObject); current = current.BaseType)
         {
             if (string.Equals(current.Name, name, StringComparison.Ordinal) ||
                 string.Equals(current.FullName, name, StringComparison.Ordinal))

@@ -67,7 +67,7 @@ public static class SceneManager
 
     public static AsyncOperation UnloadSceneAsync(string name)
     {
-        Scene? scene = Scenes.GetByName(name);
+        var scene = Scenes.GetByName(name);
         if (scene is null)
         {
             EngineLog.LogError("Cannot unload '" + name + "': no loaded scene has that name.");
@@ -87,7 +87,7 @@ public static class SceneManager
 
     public static Scene GetSceneAt(int index)
     {
-        IReadOnlyList<Scene> loaded = Scenes.Loaded;
+        var loaded = Scenes.Loaded;
         if ((uint)index >= (uint)loaded.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, loaded.Count + " scenes are loaded.");
@@ -109,11 +109,11 @@ public static class SceneManager
     /// </summary>
     public static T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (Scene scene in Scenes.AllScenes())
+        foreach (var scene in Scenes.AllScenes())
         {
-            foreach (SceneObject root in scene.Roots)
+            foreach (var root in scene.Roots)
             {
-                T? found = root.GetComponentInChildren<T>(includeInactive);
+                var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null)
                 {
                     return found;

@@ -21,11 +21,11 @@ internal static class SceneObjectCopier
 
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        Scene scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
-        SceneObject copy = CopyTree(original, scene, null, map, pairs);
+        var scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
+        var copy = CopyTree(original, scene, null, map, pairs);
         copy.Name = original.Name + "(Clone)";
 
-        foreach ((Component from, Component to) in pairs)
+        foreach ((var from, var to) in pairs)
         {
             CopyMembers(from, to, map);
         }
@@ -52,7 +52,7 @@ internal static class SceneObjectCopier
     private static SceneObject CopyTree(SceneObject original, Scene scene, Transform? parent,
         Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        Transform from = original.Transform;
+        var from = original.Transform;
         var copy = new SceneObject(original.Name, scene, from is RectTransform);
         copy.SetActive(false);
         map[original] = copy;
@@ -64,7 +64,7 @@ internal static class SceneObjectCopier
 
         copy.Layer = original.Layer;
         copy.Tag = original.Tag;
-        Transform to = copy.Transform;
+        var to = copy.Transform;
         if (from is RectTransform fromRect && to is RectTransform toRect)
         {
             toRect.AnchorMin = fromRect.AnchorMin;
@@ -82,14 +82,14 @@ internal static class SceneObjectCopier
             anchoredTo.AnchoredPosition = anchoredFrom.AnchoredPosition;
         }
 
-        foreach (Component component in original.ComponentList)
+        foreach (var component in original.ComponentList)
         {
             if (component is Transform || component.IsDestroyed)
             {
                 continue;
             }
 
-            Component added = copy.AddComponent(component.GetType());
+            var added = copy.AddComponent(component.GetType());
             if (component is Behaviour behaviour)
             {
                 ((Behaviour)added).Enabled = behaviour.Enabled;
@@ -101,13 +101,13 @@ internal static class SceneObjectCopier
 
         for (int i = 0; i < from.ChildCount; i++)
         {
-            SceneObject child = from.GetChild(i).SceneObject;
+            var child = from.GetChild(i).SceneObject;
             if (child.IsDestroyed)
             {
                 continue;
             }
 
-            SceneObject childCopy = CopyTree(child, scene, to, map, pairs);
+            var childCopy = CopyTree(child, scene, to, map, pairs);
             childCopy.SetActive(child.ActiveSelf);
         }
 
@@ -116,7 +116,7 @@ internal static class SceneObjectCopier
 
     private static void CopyMembers(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (ComponentMember member in ComponentMembers.Of(from.GetType()))
+        foreach (var member in ComponentMembers.Of(from.GetType()))
         {
             try
             {
@@ -124,7 +124,7 @@ internal static class SceneObjectCopier
             }
             catch (Exception exception)
             {
-                Exception cause = exception is System.Reflection.TargetInvocationException { InnerException: { } inner }
+                var cause = exception is System.Reflection.TargetInvocationException { InnerException: { } inner }
                     ? inner
                     : exception;
                 EngineLog.LogError("Copy of '" + from.Name + "': " + from.GetType().Name + "." + member.Name +
@@ -140,7 +140,7 @@ internal static class SceneObjectCopier
             case null:
                 return null;
             case EngineObject engineObject:
-                return map.TryGetValue(engineObject, out EngineObject? copied) ? copied : engineObject;
+                return map.TryGetValue(engineObject, out var copied) ? copied : engineObject;
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 if (!array.GetType().GetElementType()!.IsValueType)

@@ -19,15 +19,15 @@ public static class SceneObjectJson
     /// <summary>Builds an object tree under <paramref name="parent"/> (or as a root of the active scene).</summary>
     public static SceneObject ReadObject(string json, Transform? parent = null, IAssetResolver? resolver = null)
     {
-        JsonObject node = ParseObject(json, "object description");
+        var node = ParseObject(json, "object description");
         return ReadObject(node, parent, resolver);
     }
 
     public static SceneObject ReadObject(JsonObject node, Transform? parent = null, IAssetResolver? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(node);
-        Scene scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
-        SceneObject root = Build(node, scene, parent, resolver, out bool active);
+        var scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
+        var root = Build(node, scene, parent, resolver, out bool active);
         root.SetActive(active);
         return root;
     }
@@ -45,7 +45,7 @@ public static class SceneObjectJson
             ["layer"] = obj.Layer,
             ["tag"] = obj.Tag,
         };
-        Transform transform = obj.Transform;
+        var transform = obj.Transform;
         var transformNode = new JsonObject();
         if (transform is RectTransform rect)
         {
@@ -66,14 +66,14 @@ public static class SceneObjectJson
         node[transform is RectTransform ? "rectTransform" : "transform"] = transformNode;
 
         var components = new JsonArray();
-        foreach (Component component in obj.ComponentList)
+        foreach (var component in obj.ComponentList)
         {
             if (component is Transform || component.IsDestroyed)
             {
                 continue;
             }
 
-            Type type = component.GetType();
+            var type = component.GetType();
             var componentNode = new JsonObject { ["type"] = type.FullName };
             if (component is Behaviour behaviour)
             {
@@ -81,7 +81,7 @@ public static class SceneObjectJson
             }
 
             var values = new JsonObject();
-            foreach (ComponentMember member in ComponentMembers.Of(type))
+            foreach (var member in ComponentMembers.Of(type))
             {
                 if (SceneValueCodec.IsStorable(member.Type))
                 {
@@ -107,7 +107,7 @@ public static class SceneObjectJson
     public static string WriteScene(string name, IEnumerable<SceneObject> roots, IAssetResolver? resolver = null)
     {
         var objects = new JsonArray();
-        foreach (SceneObject root in roots)
+        foreach (var root in roots)
         {
             objects.Add(WriteObjectNode(root, resolver));
         }
@@ -120,7 +120,7 @@ public static class SceneObjectJson
 
     internal static SceneDescription ParseScene(string json)
     {
-        JsonObject node = ParseObject(json, "scene description");
+        var node = ParseObject(json, "scene description");
         if (node["objects"] is not JsonArray objects)
         {
             if (node["objects"] is null)
@@ -140,7 +140,7 @@ public static class SceneObjectJson
     internal static void BuildScene(SceneDescription description, Scene scene, IAssetResolver? resolver)
     {
         var built = new List<(SceneObject Root, bool Active)>(description.Objects.Count);
-        foreach (JsonNode? child in description.Objects)
+        foreach (var child in description.Objects)
         {
             if (child is not JsonObject objectNode)
             {
@@ -150,7 +150,7 @@ public static class SceneObjectJson
 
             try
             {
-                SceneObject root = Build(objectNode, scene, null, resolver, out bool active);
+                var root = Build(objectNode, scene, null, resolver, out bool active);
                 built.Add((root, active));
             }
             catch (Exception exception) when (exception is FormatException or InvalidOperationException or JsonException)
@@ -159,7 +159,7 @@ public static class SceneObjectJson
             }
         }
 
-        foreach ((SceneObject root, bool active) in built)
+        foreach ((var root, bool active) in built)
         {
             if (!root.IsDestroyed)
             {
@@ -190,7 +190,7 @@ public static class SceneObjectJson
     {
         string name = node["name"]?.GetValue<string>() ?? "SceneObject";
         active = node["active"]?.GetValue<bool>() ?? true;
-        JsonObject? rectNode = node["rectTransform"] as JsonObject;
+        var rectNode = node["rectTransform"] as JsonObject;
         var obj = new SceneObject(name, scene, rectNode is not null);
         obj.SetActive(false);
         if (parent is not null)
@@ -213,7 +213,7 @@ public static class SceneObjectJson
             ReadTransform(obj.Transform, rectNode ?? node["transform"] as JsonObject, name);
             if (node["components"] is JsonArray components)
             {
-                foreach (JsonNode? componentNode in components)
+                foreach (var componentNode in components)
                 {
                     if (componentNode is JsonObject componentObject)
                     {
@@ -224,7 +224,7 @@ public static class SceneObjectJson
 
             if (node["children"] is JsonArray children)
             {
-                foreach (JsonNode? childNode in children)
+                foreach (var childNode in children)
                 {
                     if (childNode is JsonObject childObject)
                     {
@@ -276,7 +276,7 @@ public static class SceneObjectJson
 
             if (node["z"] is JsonNode z)
             {
-                Vector3 local = rect.LocalPosition;
+                var local = rect.LocalPosition;
                 rect.LocalPosition = local with { Z = z.GetValue<float>() };
             }
 
@@ -312,14 +312,14 @@ public static class SceneObjectJson
     private static void ReadComponent(SceneObject obj, JsonObject node, IAssetResolver? resolver)
     {
         string? typeName = node["type"]?.GetValue<string>();
-        Type? type = typeName is null ? null : ComponentTypes.Resolve(typeName);
+        var type = typeName is null ? null : ComponentTypes.Resolve(typeName);
         if (type is null)
         {
             EngineLog.LogError("Object '" + obj.Name + "': unknown component type '" + typeName + "'; it is left out.");
             return;
         }
 
-        Component component = obj.AddComponent(type);
+        var component = obj.AddComponent(type);
         if (component is Behaviour behaviour && node["enabled"] is JsonNode enabled)
         {
             behaviour.Enabled = enabled.GetValue<bool>();
@@ -330,10 +330,10 @@ public static class SceneObjectJson
             return;
         }
 
-        foreach ((string memberName, JsonNode? valueNode) in values)
+        foreach ((string memberName, var valueNode) in values)
         {
             string context = obj.Name + "/" + type.Name + "." + memberName;
-            ComponentMember? member = ComponentMembers.Find(type, memberName);
+            var member = ComponentMembers.Find(type, memberName);
             if (member is null || !SceneValueCodec.IsStorable(member.Type))
             {
                 EngineLog.LogWarning(context + ": no such member to set; the value is ignored.");

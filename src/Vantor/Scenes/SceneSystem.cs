@@ -66,7 +66,7 @@ internal sealed class SceneSystem
             return false;
         }
 
-        Scene previous = ActiveScene;
+        var previous = ActiveScene;
         ActiveScene = scene;
         if (previous != scene)
         {
@@ -82,7 +82,7 @@ internal sealed class SceneSystem
         ArgumentNullException.ThrowIfNull(name);
         var scene = new Scene(name, _nextHandle++);
         var operation = new SceneLoadOperation(scene, mode);
-        if (!TryFind(name, out string json, out IAssetResolver? resolver))
+        if (!TryFind(name, out string json, out var resolver))
         {
             EngineLog.LogError("Scene '" + name +
                                "' couldn't be loaded: it is not registered and no loaded content holds it.");
@@ -116,7 +116,7 @@ internal sealed class SceneSystem
         }
 
         int stillLoaded = 0;
-        foreach (Scene loaded in _loaded)
+        foreach (var loaded in _loaded)
         {
             if (!IsUnloadPending(loaded))
             {
@@ -142,7 +142,7 @@ internal sealed class SceneSystem
         {
             var unloads = _unloads.ToArray();
             _unloads.Clear();
-            foreach ((Scene scene, AsyncOperation operation) in unloads)
+            foreach ((var scene, var operation) in unloads)
             {
                 if (scene.IsLoaded)
                 {
@@ -159,9 +159,9 @@ internal sealed class SceneSystem
         }
 
         // Asynchronous loads activate in the order asked for; a synchronous load never waits for them.
-        LoadRequest[] loads = _loads.ToArray();
+        var loads = _loads.ToArray();
         bool blocked = false;
-        foreach (LoadRequest request in loads)
+        foreach (var request in loads)
         {
             if (request.Synchronous)
             {
@@ -195,7 +195,7 @@ internal sealed class SceneSystem
 
     public Scene? GetByName(string name)
     {
-        foreach (Scene scene in _loaded)
+        foreach (var scene in _loaded)
         {
             if (string.Equals(scene.Name, name, StringComparison.Ordinal) ||
                 string.Equals(scene.Path, name, StringComparison.Ordinal))
@@ -210,7 +210,7 @@ internal sealed class SceneSystem
     /// <summary>Loaded scenes, then the surviving scene: every place a root object can be.</summary>
     public IEnumerable<Scene> AllScenes()
     {
-        foreach (Scene scene in _loaded)
+        foreach (var scene in _loaded)
         {
             yield return scene;
         }
@@ -228,11 +228,11 @@ internal sealed class SceneSystem
             return null;
         }
 
-        foreach (Scene scene in AllScenes())
+        foreach (var scene in AllScenes())
         {
-            foreach (SceneObject root in scene.Roots)
+            foreach (var root in scene.Roots)
             {
-                SceneObject? found = anchored ? Match(root.Transform, segments, 0) : Search(root.Transform, segments);
+                var found = anchored ? Match(root.Transform, segments, 0) : Search(root.Transform, segments);
                 if (found is not null)
                 {
                     return found;
@@ -246,7 +246,7 @@ internal sealed class SceneSystem
     /// <summary>Destroys every object of every scene at once (engine shutdown) without loading anything.</summary>
     public void DestroyAll()
     {
-        foreach (Scene scene in _loaded.ToArray())
+        foreach (var scene in _loaded.ToArray())
         {
             DestroyRoots(scene);
         }
@@ -257,9 +257,9 @@ internal sealed class SceneSystem
     /// <summary>Marks every object destroyed without callbacks: a new engine replaces this one.</summary>
     public void Abandon()
     {
-        foreach (Scene scene in AllScenes())
+        foreach (var scene in AllScenes())
         {
-            foreach (SceneObject root in scene.Roots)
+            foreach (var root in scene.Roots)
             {
                 MarkTree(root);
             }
@@ -271,7 +271,7 @@ internal sealed class SceneSystem
     private static void MarkTree(SceneObject obj)
     {
         obj.MarkDestroyed();
-        foreach (Component component in obj.ComponentList)
+        foreach (var component in obj.ComponentList)
         {
             component.MarkDestroyed();
         }
@@ -284,7 +284,7 @@ internal sealed class SceneSystem
 
     private bool IsUnloadPending(Scene scene)
     {
-        foreach ((Scene pending, _) in _unloads)
+        foreach ((var pending, _) in _unloads)
         {
             if (pending == scene)
             {
@@ -307,7 +307,7 @@ internal sealed class SceneSystem
         // Later sources (the most recently loaded content) win over earlier ones.
         for (int i = _sources.Count - 1; i >= 0; i--)
         {
-            ISceneSource source = _sources[i];
+            var source = _sources[i];
             try
             {
                 if (source.TryGetSceneJson(name, out string found))
@@ -335,17 +335,17 @@ internal sealed class SceneSystem
             return;
         }
 
-        Scene scene = request.Scene;
+        var scene = request.Scene;
         if (request.Mode == SceneLoadMode.Single)
         {
-            foreach (Scene loaded in _loaded.ToArray())
+            foreach (var loaded in _loaded.ToArray())
             {
                 Unload(loaded, keepActive: true);
             }
 
             _loaded.Add(scene);
             scene.IsLoaded = true;
-            Scene previous = ActiveScene;
+            var previous = ActiveScene;
             ActiveScene = scene;
             Raise(ActiveSceneChanged, previous, scene);
         }
@@ -376,7 +376,7 @@ internal sealed class SceneSystem
         _loaded.Remove(scene);
         if (!keepActive && ActiveScene == scene && _loaded.Count > 0)
         {
-            Scene previous = ActiveScene;
+            var previous = ActiveScene;
             ActiveScene = _loaded[0];
             Raise(ActiveSceneChanged, previous, ActiveScene);
         }
@@ -386,7 +386,7 @@ internal sealed class SceneSystem
 
     private static void DestroyRoots(Scene scene)
     {
-        foreach (SceneObject root in scene.Roots.ToArray())
+        foreach (var root in scene.Roots.ToArray())
         {
             if (!root.IsDestroyed)
             {
@@ -406,7 +406,7 @@ internal sealed class SceneSystem
 
     private static SceneObject? Search(Transform transform, string[] segments)
     {
-        SceneObject? found = Match(transform, segments, 0);
+        var found = Match(transform, segments, 0);
         if (found is not null)
         {
             return found;
@@ -427,7 +427,7 @@ internal sealed class SceneSystem
     /// <summary>The object at the end of the path from <paramref name="transform"/>, trying every same-named sibling.</summary>
     private static SceneObject? Match(Transform transform, string[] segments, int index)
     {
-        SceneObject obj = transform.SceneObject;
+        var obj = transform.SceneObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy || !string.Equals(obj.Name, segments[index], StringComparison.Ordinal))
         {
             return null;
@@ -440,7 +440,7 @@ internal sealed class SceneSystem
 
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            SceneObject? found = Match(transform.GetChild(i), segments, index + 1);
+            var found = Match(transform.GetChild(i), segments, index + 1);
             if (found is not null)
             {
                 return found;
@@ -457,7 +457,7 @@ internal sealed class SceneSystem
             return;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (var handler in handlers.GetInvocationList())
         {
             try
             {
@@ -477,7 +477,7 @@ internal sealed class SceneSystem
             return;
         }
 
-        foreach (Delegate handler in handlers.GetInvocationList())
+        foreach (var handler in handlers.GetInvocationList())
         {
             try
             {

@@ -18,7 +18,7 @@ internal static class SceneValueCodec
             return true;
         }
 
-        Type? element = ElementType(type);
+        var element = ElementType(type);
         return element is not null && (IsSimple(element) ||
                                        typeof(EngineObject).IsAssignableFrom(element) && !IsSceneReference(element));
     }
@@ -32,32 +32,53 @@ internal static class SceneValueCodec
 
         switch (value)
         {
-            case bool b: return JsonValue.Create(b);
-            case string s: return JsonValue.Create(s);
-            case Enum e: return JsonValue.Create(e.ToString());
-            case float f: return JsonValue.Create(f);
-            case double d: return JsonValue.Create(d);
-            case int i: return JsonValue.Create(i);
-            case long l: return JsonValue.Create(l);
-            case uint ui: return JsonValue.Create(ui);
-            case short sh: return JsonValue.Create(sh);
-            case ushort us: return JsonValue.Create(us);
-            case byte by: return JsonValue.Create(by);
-            case sbyte sb: return JsonValue.Create(sb);
-            case ulong ul: return JsonValue.Create(ul);
-            case decimal m: return JsonValue.Create(m);
-            case Vector2 v2: return Numbers(v2.X, v2.Y);
-            case Vector3 v3: return Numbers(v3.X, v3.Y, v3.Z);
-            case Vector4 v4: return Numbers(v4.X, v4.Y, v4.Z, v4.W);
-            case Quaternion q: return Numbers(q.X, q.Y, q.Z, q.W);
-            case Color c: return Numbers(c.R, c.G, c.B, c.A);
-            case Color32 c32: return Numbers(c32.R, c32.G, c32.B, c32.A);
-            case Rect r: return Numbers(r.X, r.Y, r.Width, r.Height);
+            case bool b:
+                return JsonValue.Create(b);
+            case string s:
+                return JsonValue.Create(s);
+            case Enum e:
+                return JsonValue.Create(e.ToString());
+            case float f:
+                return JsonValue.Create(f);
+            case double d:
+                return JsonValue.Create(d);
+            case int i:
+                return JsonValue.Create(i);
+            case long l:
+                return JsonValue.Create(l);
+            case uint ui:
+                return JsonValue.Create(ui);
+            case short sh:
+                return JsonValue.Create(sh);
+            case ushort us:
+                return JsonValue.Create(us);
+            case byte by:
+                return JsonValue.Create(by);
+            case sbyte sb:
+                return JsonValue.Create(sb);
+            case ulong ul:
+                return JsonValue.Create(ul);
+            case decimal m:
+                return JsonValue.Create(m);
+            case Vector2 v2:
+                return Numbers(v2.X, v2.Y);
+            case Vector3 v3:
+                return Numbers(v3.X, v3.Y, v3.Z);
+            case Vector4 v4:
+                return Numbers(v4.X, v4.Y, v4.Z, v4.W);
+            case Quaternion q:
+                return Numbers(q.X, q.Y, q.Z, q.W);
+            case Color c:
+                return Numbers(c.R, c.G, c.B, c.A);
+            case Color32 c32:
+                return Numbers(c32.R, c32.G, c32.B, c32.A);
+            case Rect r:
+                return Numbers(r.X, r.Y, r.Width, r.Height);
             case EngineObject asset:
                 return JsonValue.Create(resolver is not null ? resolver.NameOf(asset) : asset.Name);
         }
 
-        Type? element = ElementType(type);
+        var element = ElementType(type);
         if (element is not null && value is IEnumerable items)
         {
             var array = new JsonArray();
@@ -84,7 +105,7 @@ internal static class SceneValueCodec
             return null;
         }
 
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
         if (target == typeof(string))
         {
             return node.GetValue<string>();
@@ -179,7 +200,7 @@ internal static class SceneValueCodec
         if (typeof(EngineObject).IsAssignableFrom(target))
         {
             string name = node.GetValue<string>();
-            EngineObject? asset = resolver?.Resolve(name, target);
+            var asset = resolver?.Resolve(name, target);
             if (asset is null)
             {
                 EngineLog.LogWarning(context + ": no " + target.Name + " named '" + name + "'.");
@@ -188,7 +209,7 @@ internal static class SceneValueCodec
             return asset;
         }
 
-        Type? element = ElementType(target);
+        var element = ElementType(target);
         if (element is not null && node is JsonArray array)
         {
             var items = Array.CreateInstance(element, array.Count);
@@ -223,7 +244,7 @@ internal static class SceneValueCodec
                                       " numbers.");
         }
 
-        var numbers = new float[array.Count];
+        float[] numbers = new float[array.Count];
         for (int i = 0; i < numbers.Length; i++)
         {
             numbers[i] = (float)Number(array[i], context);
@@ -258,7 +279,7 @@ internal static class SceneValueCodec
 
     private static bool IsSimple(Type type)
     {
-        Type target = Nullable.GetUnderlyingType(type) ?? type;
+        var target = Nullable.GetUnderlyingType(type) ?? type;
         return target.IsPrimitive && target != typeof(IntPtr) && target != typeof(UIntPtr) && target != typeof(char) ||
                target == typeof(decimal) || target == typeof(string) || target.IsEnum ||
                target == typeof(Vector2) || target == typeof(Vector3) || target == typeof(Vector4) ||

@@ -49,11 +49,11 @@ internal sealed class CatmullRomCurve
         }
 
         _lengths[0] = 0f;
-        Vector3 previous = wayPoints[0];
+        var previous = wayPoints[0];
         double total = 0;
         for (int k = 1; k < samples; k++)
         {
-            Vector3 point = Evaluate((k - 1) / _resolution, (float)((k - 1) % _resolution + 1) / _resolution);
+            var point = Evaluate((k - 1) / _resolution, (float)((k - 1) % _resolution + 1) / _resolution);
             total += Vector3.Distance(previous, point);
             _lengths[k] = (float)total;
             previous = point;
@@ -109,10 +109,10 @@ internal sealed class CatmullRomCurve
     /// <summary>The point at <paramref name="u"/> (0..1) of segment <paramref name="segment"/> (from way point segment to segment + 1).</summary>
     private Vector3 Evaluate(int segment, float u)
     {
-        Vector3 a = _control[segment];
-        Vector3 b = _control[segment + 1];
-        Vector3 c = _control[segment + 2];
-        Vector3 d = _control[segment + 3];
+        var a = _control[segment];
+        var b = _control[segment + 1];
+        var c = _control[segment + 2];
+        var d = _control[segment + 3];
         float u2 = u * u;
         float u3 = u2 * u;
         return 0.5f * ((-a + 3f * b - 3f * c + d) * u3 + (2f * a - 5f * b + 4f * c - d) * u2 + (c - a) * u + 2f * b);

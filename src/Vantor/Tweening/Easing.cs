@@ -23,74 +23,99 @@ public static class Easing
 
         switch (ease)
         {
-            case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
-            case Ease.OutSine: return MathF.Sin(t * HalfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2f - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: return 1f - Power(1f - t, 3);
-            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * Power(1f - t, 3);
-            case Ease.InQuart: return Power(t, 4);
-            case Ease.OutQuart: return 1f - Power(1f - t, 4);
-            case Ease.InOutQuart: return t < 0.5f ? 8f * Power(t, 4) : 1f - 8f * Power(1f - t, 4);
-            case Ease.InQuint: return Power(t, 5);
-            case Ease.OutQuint: return 1f - Power(1f - t, 5);
-            case Ease.InOutQuint: return t < 0.5f ? 16f * Power(t, 5) : 1f - 16f * Power(1f - t, 5);
-            case Ease.InExpo: return MathF.Pow(2f, 10f * (t - 1f));
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            case Ease.Linear:
+                return t;
+            case Ease.InSine:
+                return 1f - MathF.Cos(t * HalfPi);
+            case Ease.OutSine:
+                return MathF.Sin(t * HalfPi);
+            case Ease.InOutSine:
+                return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case Ease.InQuad:
+                return t * t;
+            case Ease.OutQuad:
+                return t * (2f - t);
+            case Ease.InOutQuad:
+                return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.InCubic:
+                return t * t * t;
+            case Ease.OutCubic:
+                return 1f - Power(1f - t, 3);
+            case Ease.InOutCubic:
+                return t < 0.5f ? 4f * t * t * t : 1f - 4f * Power(1f - t, 3);
+            case Ease.InQuart:
+                return Power(t, 4);
+            case Ease.OutQuart:
+                return 1f - Power(1f - t, 4);
+            case Ease.InOutQuart:
+                return t < 0.5f ? 8f * Power(t, 4) : 1f - 8f * Power(1f - t, 4);
+            case Ease.InQuint:
+                return Power(t, 5);
+            case Ease.OutQuint:
+                return 1f - Power(1f - t, 5);
+            case Ease.InOutQuint:
+                return t < 0.5f ? 16f * Power(t, 5) : 1f - 16f * Power(1f - t, 5);
+            case Ease.InExpo:
+                return MathF.Pow(2f, 10f * (t - 1f));
+            case Ease.OutExpo:
+                return 1f - MathF.Pow(2f, -10f * t);
             case Ease.InOutExpo:
                 return t < 0.5f ? 0.5f * MathF.Pow(2f, 20f * t - 10f) : 1f - 0.5f * MathF.Pow(2f, -20f * t + 10f);
-            case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
-            case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
+            case Ease.InCirc:
+                return 1f - MathF.Sqrt(1f - t * t);
+            case Ease.OutCirc:
+                return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
             case Ease.InOutCirc:
                 return t < 0.5f
                     ? 0.5f * (1f - MathF.Sqrt(1f - 4f * t * t))
                     : 0.5f * (MathF.Sqrt(1f - (2f * t - 2f) * (2f * t - 2f)) + 1f);
-            case Ease.InBack: return t * t * ((Overshoot + 1f) * t - Overshoot);
+            case Ease.InBack:
+                return t * t * ((Overshoot + 1f) * t - Overshoot);
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return u * u * ((Overshoot + 1f) * u + Overshoot) + 1f;
-            }
-            case Ease.InOutBack:
-            {
-                const float s = Overshoot * 1.525f;
-                float u = 2f * t;
-                if (u < 1f)
                 {
-                    return 0.5f * (u * u * ((s + 1f) * u - s));
+                    float u = t - 1f;
+                    return u * u * ((Overshoot + 1f) * u + Overshoot) + 1f;
                 }
+            case Ease.InOutBack:
+                {
+                    const float s = Overshoot * 1.525f;
+                    float u = 2f * t;
+                    if (u < 1f)
+                    {
+                        return 0.5f * (u * u * ((s + 1f) * u - s));
+                    }
 
-                u -= 2f;
-                return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
-            }
+                    u -= 2f;
+                    return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
+                }
             case Ease.InElastic:
-            {
-                const float period = 0.3f;
-                float u = t - 1f;
-                return -(MathF.Pow(2f, 10f * u) * MathF.Sin((u - period / 4f) * (2f * MathF.PI) / period));
-            }
+                {
+                    const float period = 0.3f;
+                    float u = t - 1f;
+                    return -(MathF.Pow(2f, 10f * u) * MathF.Sin((u - period / 4f) * (2f * MathF.PI) / period));
+                }
             case Ease.OutElastic:
-            {
-                const float period = 0.3f;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t - period / 4f) * (2f * MathF.PI) / period) + 1f;
-            }
+                {
+                    const float period = 0.3f;
+                    return MathF.Pow(2f, -10f * t) * MathF.Sin((t - period / 4f) * (2f * MathF.PI) / period) + 1f;
+                }
             case Ease.InOutElastic:
-            {
-                const float period = 0.45f;
-                float u = 2f * t - 1f;
-                float wave = MathF.Sin((u - period / 4f) * (2f * MathF.PI) / period);
-                return u < 0f
-                    ? -0.5f * MathF.Pow(2f, 10f * u) * wave
-                    : 0.5f * MathF.Pow(2f, -10f * u) * wave + 1f;
-            }
-            case Ease.InBounce: return 1f - OutBounce(1f - t);
-            case Ease.OutBounce: return OutBounce(t);
-            case Ease.InOutBounce: return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;
-            default: throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
+                {
+                    const float period = 0.45f;
+                    float u = 2f * t - 1f;
+                    float wave = MathF.Sin((u - period / 4f) * (2f * MathF.PI) / period);
+                    return u < 0f
+                        ? -0.5f * MathF.Pow(2f, 10f * u) * wave
+                        : 0.5f * MathF.Pow(2f, -10f * u) * wave + 1f;
+                }
+            case Ease.InBounce:
+                return 1f - OutBounce(1f - t);
+            case Ease.OutBounce:
+                return OutBounce(t);
+            case Ease.InOutBounce:
+                return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
         }
     }
 

@@ -75,7 +75,7 @@ public sealed class PathTween : Tween
 
     private protected override void Startup()
     {
-        Vector3 start = EngineObject.IsAlive(_transform) ? _transform.LocalPosition : Vector3.Zero;
+        var start = EngineObject.IsAlive(_transform) ? _transform.LocalPosition : Vector3.Zero;
         bool startIsFirst = _pointCount > 0 && Vector3.DistanceSquared(start, _points[0]) < 1e-10f;
         int count = startIsFirst ? _pointCount : _pointCount + 1;
         if (_wayPoints.Length < count)
@@ -98,7 +98,7 @@ public sealed class PathTween : Tween
 
         float length = _curve.Length;
         float distance = Math.Clamp(Progress(position), 0f, 1f) * length;
-        Vector3 point = _curve.PointAtLength(distance);
+        var point = _curve.PointAtLength(distance);
         _transform.LocalPosition = point;
         if (LookAhead > 0f)
         {
@@ -169,7 +169,7 @@ public sealed class PathTween : Tween
     private void Orient(Vector3 point, float distance, float length)
     {
         float ahead = LookAhead * length;
-        Vector3 direction = distance + ahead <= length
+        var direction = distance + ahead <= length
             ? _curve.PointAtLength(distance + ahead) - point
             : point - _curve.PointAtLength(Math.Max(0f, distance - ahead));
         if (Mode == PathMode.TopDown2D)

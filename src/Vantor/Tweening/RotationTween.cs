@@ -52,19 +52,19 @@ public sealed class RotationTween : Tween
                 rotation = _start * EngineMath.Euler(EndValue * progress);
                 break;
             case RotateMode.WorldAxisAdd:
-            {
-                // A turn about world axes, expressed in the parent's space: parent⁻¹ · turn · parent · start.
-                Quaternion turn = EngineMath.Euler(EndValue * progress);
-                Transform? parent = _transform.Parent;
-                if (parent is not null)
                 {
-                    Quaternion parentRotation = parent.Rotation;
-                    turn = Quaternion.Inverse(parentRotation) * turn * parentRotation;
-                }
+                    // A turn about world axes, expressed in the parent's space: parent⁻¹ · turn · parent · start.
+                    var turn = EngineMath.Euler(EndValue * progress);
+                    var parent = _transform.Parent;
+                    if (parent is not null)
+                    {
+                        var parentRotation = parent.Rotation;
+                        turn = Quaternion.Inverse(parentRotation) * turn * parentRotation;
+                    }
 
-                rotation = turn * _start;
-                break;
-            }
+                    rotation = turn * _start;
+                    break;
+                }
             default:
                 rotation = Quaternion.Slerp(_start, EngineMath.Euler(EndValue), progress);
                 break;

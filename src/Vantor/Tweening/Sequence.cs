@@ -53,7 +53,7 @@ public sealed class Sequence : Tween
     /// <summary>Whether the sequence drives a tween whose target is <paramref name="target"/>, at any depth.</summary>
     internal bool Drives(object target)
     {
-        foreach (Item item in _items)
+        foreach (var item in _items)
         {
             if (item.Tween is { } tween &&
                 (ReferenceEquals(tween.Target, target) || (tween is Sequence inner && inner.Drives(target))))
@@ -68,7 +68,7 @@ public sealed class Sequence : Tween
     internal override void Deactivate()
     {
         base.Deactivate();
-        foreach (Item item in _items)
+        foreach (var item in _items)
         {
             if (item.Tween is { IsActive: true } tween)
             {
@@ -80,7 +80,7 @@ public sealed class Sequence : Tween
     /// <summary>Hands the tweens it drives to <paramref name="recycle"/>, then forgets them.</summary>
     internal void ReleaseItems(Action<Tween> recycle)
     {
-        foreach (Item item in _items)
+        foreach (var item in _items)
         {
             if (item.Tween is { } tween)
             {
@@ -105,12 +105,12 @@ public sealed class Sequence : Tween
     private protected override void Apply(float from, float position, bool isGoto)
     {
         int version = MoveVersion;
-        List<Item> items = _items;
+        var items = _items;
         if (position >= from)
         {
             for (int i = 0; i < items.Count; i++)
             {
-                Item item = items[i];
+                var item = items[i];
                 // Times within the tolerance count as reached; the window (from, position] moves by the same amount,
                 // so a callback runs once.
                 if (item.Start > position + TimeTolerance)
@@ -138,7 +138,7 @@ public sealed class Sequence : Tween
 
         for (int i = items.Count - 1; i >= 0; i--)
         {
-            Item item = items[i];
+            var item = items[i];
             if (item.Tween is { HasStarted: true } tween)
             {
                 tween.MoveNested(position - item.Start, isGoto);

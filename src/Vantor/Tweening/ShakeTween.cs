@@ -66,7 +66,7 @@ public sealed class ShakeTween : Tween
             return;
         }
 
-        Vector3 offset = OffsetAt(Math.Clamp(Progress(position), 0f, 1f));
+        var offset = OffsetAt(Math.Clamp(Progress(position), 0f, 1f));
         switch (Property)
         {
             case ShakeProperty.LocalScale:
@@ -93,8 +93,8 @@ public sealed class ShakeTween : Tween
         float scaled = progress * (count + 1);
         int leg = Math.Min((int)scaled, count);
         float along = scaled - leg;
-        Vector3 from = leg == 0 ? Vector3.Zero : _offsets[leg - 1];
-        Vector3 to = leg >= count ? Vector3.Zero : _offsets[leg];
+        var from = leg == 0 ? Vector3.Zero : _offsets[leg - 1];
+        var to = leg >= count ? Vector3.Zero : _offsets[leg];
         return Vector3.Lerp(from, to, along);
     }
 
@@ -107,7 +107,7 @@ public sealed class ShakeTween : Tween
         }
 
         _offsetCount = count;
-        Vector3 direction = Vector3.Normalize(new Vector3(
+        var direction = Vector3.Normalize(new Vector3(
             (float)random.NextDouble() * 2f - 1f,
             (float)random.NextDouble() * 2f - 1f,
             (float)random.NextDouble() * 2f - 1f) + new Vector3(1e-3f));
@@ -115,7 +115,7 @@ public sealed class ShakeTween : Tween
         {
             if (i > 0)
             {
-                Quaternion turn = EngineMath.Euler(
+                var turn = EngineMath.Euler(
                     ((float)random.NextDouble() * 2f - 1f) * Randomness,
                     ((float)random.NextDouble() * 2f - 1f) * Randomness,
                     ((float)random.NextDouble() * 2f - 1f) * Randomness);

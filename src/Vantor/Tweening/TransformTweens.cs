@@ -32,7 +32,7 @@ public static class TransformTweens
         RotateMode mode = RotateMode.Absolute)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        RotationTween tween = Tweens.Create<RotationTween>(duration);
+        var tween = Tweens.Create<RotationTween>(duration);
         tween.Setup(transform, endValue, mode);
         return tween.SetTarget(transform);
     }
@@ -45,7 +45,7 @@ public static class TransformTweens
         PathMode mode = PathMode.Full3D, int resolution = 10)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        PathTween tween = Tweens.Create<PathTween>(duration);
+        var tween = Tweens.Create<PathTween>(duration);
         tween.Setup(transform, points, mode, resolution);
         return tween.SetTarget(transform);
     }
@@ -68,7 +68,7 @@ public static class TransformTweens
         int vibrato, float randomness, bool fadeOut)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        ShakeTween tween = Tweens.Create<ShakeTween>(duration);
+        var tween = Tweens.Create<ShakeTween>(duration);
         tween.Setup(transform, property, strength, vibrato, randomness, fadeOut);
         return tween.SetTarget(transform);
     }

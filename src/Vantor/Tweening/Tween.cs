@@ -166,7 +166,7 @@ public abstract class Tween
     {
         get
         {
-            Tween tween = this;
+            var tween = this;
             while (tween.Sequence is not null)
             {
                 tween = tween.Sequence;

@@ -35,7 +35,7 @@ internal sealed class TweenRunner
         get
         {
             int count = 0;
-            foreach (Tween tween in _tweens)
+            foreach (var tween in _tweens)
             {
                 if (tween.IsActive && tween.Sequence is null)
                 {
@@ -52,7 +52,7 @@ internal sealed class TweenRunner
         get
         {
             int count = 0;
-            foreach (Stack<Tween> pool in _pools.Values)
+            foreach (var pool in _pools.Values)
             {
                 count += pool.Count;
             }
@@ -93,7 +93,7 @@ internal sealed class TweenRunner
     /// <summary>A new (or pooled) tween of kind <typeparamref name="T"/>, registered and set up with the defaults.</summary>
     public T Create<T>(float duration) where T : Tween, new()
     {
-        T tween = _pools.TryGetValue(typeof(T), out Stack<Tween>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
+        var tween = _pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
         tween.Activate(this, Defaults, duration);
         _tweens.Add(tween);
         return tween;
@@ -111,7 +111,7 @@ internal sealed class TweenRunner
         int end = _tweens.Count;
         for (int i = 0; i < end && i < _tweens.Count; i++)
         {
-            Tween tween = _tweens[i];
+            var tween = _tweens[i];
             if (tween.IsActive && tween.Sequence is null &&
                 (ReferenceEquals(tween.Target, target) || (tween is Sequence sequence && sequence.Drives(target))))
             {
@@ -129,7 +129,7 @@ internal sealed class TweenRunner
         int end = _tweens.Count;
         for (int i = 0; i < end && i < _tweens.Count; i++)
         {
-            Tween tween = _tweens[i];
+            var tween = _tweens[i];
             if (tween.IsActive && tween.Sequence is null)
             {
                 tween.Kill(complete);
@@ -146,7 +146,7 @@ internal sealed class TweenRunner
         int end = _tweens.Count;
         for (int i = 0; i < end && i < _tweens.Count; i++)
         {
-            Tween tween = _tweens[i];
+            var tween = _tweens[i];
             if (tween.IsActive && tween.Sequence is null && ReferenceEquals(tween.Target, target))
             {
                 tween.Goto(position, andPlay);
@@ -190,7 +190,7 @@ internal sealed class TweenRunner
             int count = _tweens.Count;
             for (int i = 0; i < count; i++)
             {
-                Tween tween = _tweens[i];
+                var tween = _tweens[i];
                 if (!tween.IsActive || tween.Sequence is not null)
                 {
                     continue;
@@ -230,7 +230,7 @@ internal sealed class TweenRunner
         int kept = 0;
         for (int i = 0; i < _tweens.Count; i++)
         {
-            Tween tween = _tweens[i];
+            var tween = _tweens[i];
             if (tween.IsActive && tween.Sequence is null)
             {
                 _tweens[kept++] = tween;
@@ -259,7 +259,7 @@ internal sealed class TweenRunner
         }
 
         tween.Reset();
-        if (!_pools.TryGetValue(tween.GetType(), out Stack<Tween>? pool))
+        if (!_pools.TryGetValue(tween.GetType(), out var pool))
         {
             pool = new Stack<Tween>();
             _pools.Add(tween.GetType(), pool);

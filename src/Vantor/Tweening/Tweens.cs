@@ -60,8 +60,8 @@ public static class Tweens
     {
         get
         {
-            Engine engine = Engine.Current;
-            TweenRunner runner = engine.GetSubsystem<TweenRunner>();
+            var engine = Engine.Current;
+            var runner = engine.GetSubsystem<TweenRunner>();
             runner.Attach(engine);
             return runner;
         }
@@ -123,7 +123,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        ValueTween<T> tween = Runner.Create<ValueTween<T>>(duration);
+        var tween = Runner.Create<ValueTween<T>>(duration);
         tween.Setup(getter, setter, endValue, interpolate);
         return tween;
     }

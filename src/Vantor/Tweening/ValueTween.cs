@@ -56,7 +56,7 @@ public sealed class ValueTween<T> : Tween where T : struct
             return;
         }
 
-        T value = _interpolate(StartValue, EndValue, Progress(position));
+        var value = _interpolate(StartValue, EndValue, Progress(position));
         try
         {
             _setter(value);

@@ -50,7 +50,7 @@ public sealed class EventSystem : Behaviour
         var canvases = RenderWorld.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
-            Canvas canvas = canvases[i];
+            var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot)
             {
                 continue;
@@ -58,7 +58,7 @@ public sealed class EventSystem : Behaviour
 
             // Later canvases (higher sorting order, then later enabled) draw over earlier ones.
             bool above = canvas.SortingOrder > topOrder || (canvas.SortingOrder == topOrder && canvas.Sequence > topSequence);
-            IPointerClickHandler? hit = TopmostIn(canvas.Transform, point);
+            var hit = TopmostIn(canvas.Transform, point);
             if (hit != null && (top == null || above))
             {
                 top = hit;

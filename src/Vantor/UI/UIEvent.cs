@@ -20,8 +20,8 @@ public sealed class UIEvent
     public void Invoke()
     {
         // A listener may add or remove listeners; the ones present when the call began run.
-        Action[] listeners = _listeners.ToArray();
-        foreach (Action listener in listeners)
+        var listeners = _listeners.ToArray();
+        foreach (var listener in listeners)
         {
             try
             {

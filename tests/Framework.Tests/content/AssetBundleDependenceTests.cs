@@ -19,11 +19,11 @@ public class AssetBundleDependenceTests
 
     [Theory]
     [MemberData(nameof(MalformedFiles))]
-    public void MalformedFiles_GiveTheirResultAndLogLine(string @case, byte[] file, int? entries, string? logText)
+    public void MalformedFilesGiveTheirResultAndLogLine(string @case, byte[] file, int? entries, string? logText)
     {
         using var log = EngineLog.Capture();
 
-        AssetBundleDependence? table = AssetBundleDependence.Read(Table.Reader(file));
+        var table = AssetBundleDependence.Read(Table.Reader(file));
 
         Assert.True(entries == table?.BunldeDepends.Count, @case);
         Table.AssertLog(log, logText, @case);
@@ -82,7 +82,9 @@ public class AssetBundleDependenceTests
         const int length = 200_000;
         var table = new AssetBundleDependence();
         for (int i = 0; i < length; i++)
+        {
             table.AddDepends("p" + i, ["p" + (i + 1)]);
+        }
 
         var order = table.GetDependsInLoadOrder("p0");
 
@@ -123,7 +125,10 @@ public class AssetBundleDependenceTests
     {
         var table = new AssetBundleDependence();
         foreach (var (name, names) in entries)
+        {
             table.AddDepends(name, names);
+        }
+
         return table;
     }
 }

@@ -60,11 +60,21 @@ public sealed class AssetBundleLoaderTests : IDisposable
             string package = step.Length > 2 ? "p/" + step[2..] + ".bundle" : "";
             switch (step[0])
             {
-                case 'L': Loader.LoadAssetBundle(package); break;
-                case 'U': Loader.UnloadAssetBundle(package, true); break;
-                case 'G': ResourceLoader.InGame = true; break;
-                case 'g': ResourceLoader.InGame = false; break;
-                case 'R': Loader.Release(true); break;
+                case 'L':
+                    Loader.LoadAssetBundle(package);
+                    break;
+                case 'U':
+                    Loader.UnloadAssetBundle(package, true);
+                    break;
+                case 'G':
+                    ResourceLoader.InGame = true;
+                    break;
+                case 'g':
+                    ResourceLoader.InGame = false;
+                    break;
+                case 'R':
+                    Loader.Release(true);
+                    break;
             }
         }
 
@@ -90,9 +100,9 @@ public sealed class AssetBundleLoaderTests : IDisposable
     [Fact]
     public void UnloadTakesTheObjectsAlongOnlyWhenAsked()
     {
-        TextAsset kept = Loader.LoadAsset<TextAsset>("p/a.bundle", "note")!;
+        var kept = Loader.LoadAsset<TextAsset>("p/a.bundle", "note")!;
         Loader.UnloadAssetBundle("p/a.bundle", release: false);
-        TextAsset dropped = Loader.LoadAsset<TextAsset>("p/a.bundle", "note")!;
+        var dropped = Loader.LoadAsset<TextAsset>("p/a.bundle", "note")!;
         Loader.UnloadAssetBundle("p/a.bundle", release: true);
 
         Assert.True(EngineObject.IsAlive(kept));
@@ -111,10 +121,10 @@ public sealed class AssetBundleLoaderTests : IDisposable
             w.AddText("fin", [1]);
         });
 
-        Texture2D texture = Loader.LoadAsset<Texture2D>("p/fish.bundle", "fish")!;
-        Sprite sprite = Loader.LoadAsset<Sprite>("p/fish.bundle", "fish")!;
-        EngineObject any = Loader.LoadAsset("p/fish.bundle", "fish", typeof(EngineObject))!;
-        IReadOnlyList<EngineObject> all = Loader.LoadAllAsset("p/fish.bundle")!;
+        var texture = Loader.LoadAsset<Texture2D>("p/fish.bundle", "fish")!;
+        var sprite = Loader.LoadAsset<Sprite>("p/fish.bundle", "fish")!;
+        var any = Loader.LoadAsset("p/fish.bundle", "fish", typeof(EngineObject))!;
+        var all = Loader.LoadAllAsset("p/fish.bundle")!;
 
         Assert.Same(texture, sprite.Texture);
         Assert.Same(texture, any);
@@ -154,11 +164,13 @@ public sealed class AssetBundleLoaderTests : IDisposable
     {
         var delivered = new List<(int Tick, EngineObject? Asset)>();
         int tick = 0;
-        AsyncResult<TextAsset> result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", o => delivered.Add((tick, o)));
-        AsyncResult<TextAsset> missing = Loader.LoadAssetAsync<TextAsset>("p/none.bundle", "note", o => delivered.Add((tick, o)));
+        var result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", o => delivered.Add((tick, o)));
+        var missing = Loader.LoadAssetAsync<TextAsset>("p/none.bundle", "note", o => delivered.Add((tick, o)));
 
         for (tick = 1; tick <= 4; tick++)
+        {
             Loader.Update();
+        }
 
         Assert.Equal(2, delivered.Count);
         Assert.Equal(3, delivered[0].Tick);
@@ -177,7 +189,7 @@ public sealed class AssetBundleLoaderTests : IDisposable
     {
         EngineObject? delivered = new TextAsset("sentinel", []);
 
-        AsyncResult<EngineObject> result = Loader.LoadAssetAsync("", "note", typeof(TextAsset), o => delivered = o);
+        var result = Loader.LoadAssetAsync("", "note", typeof(TextAsset), o => delivered = o);
 
         Assert.Null(delivered);
         Assert.True(result.finish);
@@ -192,13 +204,17 @@ public sealed class AssetBundleLoaderTests : IDisposable
     public void ReleasedResultNeverDelivers(int ticksBefore)
     {
         bool called = false;
-        AsyncResult<TextAsset> result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", _ => called = true);
+        var result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", _ => called = true);
         for (int i = 0; i < ticksBefore; i++)
+        {
             Loader.Update();
+        }
 
         result.Reset();
         for (int i = 0; i < 4; i++)
+        {
             Loader.Update();
+        }
 
         Assert.False(called);
         Assert.Null(result.asset);
@@ -209,12 +225,14 @@ public sealed class AssetBundleLoaderTests : IDisposable
     public void ReleaseDropsPendingWorkers()
     {
         bool called = false;
-        AsyncResult<TextAsset> result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", _ => called = true);
+        var result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", _ => called = true);
         Loader.Update();
 
         Loader.Release(true);
         for (int i = 0; i < 4; i++)
+        {
             Loader.Update();
+        }
 
         Assert.False(called);
         Assert.False(result.finish);
@@ -225,10 +243,12 @@ public sealed class AssetBundleLoaderTests : IDisposable
     public void WorkerThatRaisesIsLoggedAndDropped()
     {
         Loader.StartWorker(Throwing());
-        AsyncResult<TextAsset> result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", null);
+        var result = Loader.LoadAssetAsync<TextAsset>("p/a.bundle", "note", null);
 
         for (int i = 0; i < 3; i++)
+        {
             Loader.Update();
+        }
 
         Assert.True(tree.Logged(EngineLogType.Exception, "worker failed"));
         Assert.True(result.finish);

@@ -15,7 +15,7 @@ public class AssetBundleMapTests
         map.AddAssetEntity(Entity("Fish/Big.PNG", "big"));
         map.AddAssetEntity(Entity("fish/small.png", "small"));
 
-        AssetBundleMap read = ReadBack(map);
+        var read = ReadBack(map);
 
         Assert.Equal("big", read.GetEntity("fish/big.png")!.AssetName);
         Assert.Equal("small", read.GetEntity("Fish/Small.PNG")!.AssetName);
@@ -38,11 +38,11 @@ public class AssetBundleMapTests
 
     [Theory]
     [MemberData(nameof(MalformedFiles))]
-    public void MalformedFiles_GiveTheirResultAndLogLine(string @case, byte[] file, int? records, string? logText)
+    public void MalformedFilesGiveTheirResultAndLogLine(string @case, byte[] file, int? records, string? logText)
     {
         using var log = EngineLog.Capture();
 
-        AssetBundleMap? map = AssetBundleMap.Read(new BinaryReader(new MemoryStream(file)));
+        var map = AssetBundleMap.Read(new BinaryReader(new MemoryStream(file)));
 
         Assert.True(records == map?.AssetNameDict.Count, @case);
         Table.AssertLog(log, logText, @case);

@@ -32,7 +32,7 @@ public sealed class ContentBuilderTests : IDisposable
         string repository = RepositoryRoot();
         string output = Path.Combine(temp, "out");
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(repository, "content"), output, ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(repository, "content"), output, ContentKeySettings.Default));
 
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         string tree = Path.Combine(output, "src");
@@ -50,10 +50,10 @@ public sealed class ContentBuilderTests : IDisposable
             var map = AssetBundleMap.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, game, AssetBundleMap.FileName)))!;
             var depend = AssetBundleDependence.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, game, AssetBundleDependence.FileName)))!;
             Assert.Empty(depend.CheckEndlessLoop());
-            foreach (AssetEntity entity in map.AssetNameDict.Values)
+            foreach (var entity in map.AssetNameDict.Values)
             {
-                ContentPackage package = ContentPackage.LoadFromFile(Path.Combine(tree, entity.AssetBundleName))!;
-                EngineObject? obj = package.LoadObject<EngineObject>(entity.AssetName);
+                var package = ContentPackage.LoadFromFile(Path.Combine(tree, entity.AssetBundleName))!;
+                var obj = package.LoadObject<EngineObject>(entity.AssetName);
                 if (obj is null)
                 {
                     Assert.True(SceneManager.CanLoad(entity.AssetName), entity.Path);
@@ -78,9 +78,9 @@ public sealed class ContentBuilderTests : IDisposable
         var map = AssetBundleMap.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, "quon", AssetBundleMap.FileName)))!;
         var depend = AssetBundleDependence.FromFileBytes(File.ReadAllBytes(Path.Combine(tree, "quon", AssetBundleDependence.FileName)))!;
 
-        AssetEntity prefabEntry = map.GetEntity("QUON/res/ui/fish.prefab")!;
-        ContentPackage ui = ContentPackage.LoadFromFile(Path.Combine(tree, prefabEntry.AssetBundleName))!;
-        SceneObject fish = SceneObject.Instantiate(ui.LoadObject<SceneObject>(prefabEntry.AssetName)!);
+        var prefabEntry = map.GetEntity("QUON/res/ui/fish.prefab")!;
+        var ui = ContentPackage.LoadFromFile(Path.Combine(tree, prefabEntry.AssetBundleName))!;
+        var fish = SceneObject.Instantiate(ui.LoadObject<SceneObject>(prefabEntry.AssetName)!);
         var renderer = fish.GetComponent<SpriteRenderer>()!;
 
         Assert.Same(ui.LoadObject<Sprite>("fish_orange"), renderer.Sprite);
@@ -88,10 +88,10 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Same(ui.LoadObject<Texture2D>("fish"), renderer.SharedMaterial!.MainTexture);
         Assert.Equal(new Color32(250, 140, 40, 255), renderer.Sprite!.Texture.GetPixel32(7, 8));
 
-        AssetEntity sceneEntry = map.GetEntity("quon/scenes/main.scene")!;
+        var sceneEntry = map.GetEntity("quon/scenes/main.scene")!;
         Assert.Equal(["quon/res/ui.bundle"], depend.GetDepends(sceneEntry));
         Assert.Equal("QuonMain", sceneEntry.AssetName);
-        ContentPackage scenes = ContentPackage.LoadFromFile(Path.Combine(tree, sceneEntry.AssetBundleName))!;
+        var scenes = ContentPackage.LoadFromFile(Path.Combine(tree, sceneEntry.AssetBundleName))!;
         Assert.Equal(["QuonMain"], scenes.GetSceneNames());
     }
 
@@ -122,7 +122,7 @@ public sealed class ContentBuilderTests : IDisposable
         string source = SmallSource(packagesJson);
         string output = Path.Combine(temp, "out");
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
 
         Assert.False(report.Succeeded, @case);
         Assert.True(report.Errors.Any(e => e.Contains(error, StringComparison.Ordinal)), $"{@case}: {string.Join(" | ", report.Errors)}");
@@ -136,7 +136,7 @@ public sealed class ContentBuilderTests : IDisposable
         string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
         File.AppendAllText(Path.Combine(source, "src/dirs.txt"), "  ghost \r\n");
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, Path.Combine(temp, "out"), ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(source, Path.Combine(temp, "out"), ContentKeySettings.Default));
 
         Assert.Contains(report.Errors, e => e.Contains("\"ghost\", which is not a folder", StringComparison.Ordinal));
     }
@@ -209,7 +209,7 @@ public sealed class ContentBuilderTests : IDisposable
         File.WriteAllText(Path.Combine(temp, ContentTreeBuilder.MarkerFileName), "");
         string[] before = [.. Directory.GetFileSystemEntries(temp, "*", SearchOption.AllDirectories).Order()];
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(temp, source), Path.Combine(temp, output), ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(temp, source), Path.Combine(temp, output), ContentKeySettings.Default));
 
         Assert.False(report.Succeeded, @case);
         Assert.Contains(report.Errors, e => e.Contains("overlap", StringComparison.Ordinal));
@@ -268,7 +268,7 @@ public sealed class ContentBuilderTests : IDisposable
     private string BuildRepositoryContent()
     {
         string output = Path.Combine(temp, "repo-out");
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), output, ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), output, ContentKeySettings.Default));
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         return output;
     }
@@ -278,7 +278,9 @@ public sealed class ContentBuilderTests : IDisposable
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
             if (File.Exists(Path.Combine(folder.FullName, "Orvane.slnx")))
+            {
                 return folder.FullName;
+            }
         }
         throw new InvalidOperationException("The repository root is not above the test folder.");
     }

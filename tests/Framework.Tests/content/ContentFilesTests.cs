@@ -1,5 +1,5 @@
-using UnusedInVesk;
 using Orvane.Testing;
+using UnusedInVesk;
 using Vantor;
 
 namespace Framework.Tests.content;

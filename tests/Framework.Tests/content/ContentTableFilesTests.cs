@@ -18,7 +18,7 @@ public class ContentTableFilesTests
     {
         var envelope = new ContentEnvelope(ContentKeySettings.Default);
 
-        AssetBundleMap map = AssetBundleMap.FromFileBytes(Hex("mapFile"), envelope)!;
+        var map = AssetBundleMap.FromFileBytes(Hex("mapFile"), envelope)!;
 
         var records = Fixture.GetProperty("map").EnumerateArray().Select(r => r.EnumerateArray().Select(v => v.GetString()!).ToArray()).ToList();
         Assert.Equal(records, map.AssetNameDict.Values.Select(e => new[] { e.Path, e.AssetName, e.AssetBundleName }));
@@ -30,7 +30,7 @@ public class ContentTableFilesTests
     {
         var envelope = new ContentEnvelope(ContentKeySettings.Default);
 
-        AssetBundleDependence table = AssetBundleDependence.FromFileBytes(Hex("dependFile"), envelope)!;
+        var table = AssetBundleDependence.FromFileBytes(Hex("dependFile"), envelope)!;
 
         Assert.Equal(["common_by_kvb/shared.bundle", "quon/paths.bundle"], table.GetDepends("quon/ui.bundle"));
         Assert.Empty(table.GetDepends("quon/paths.bundle"));

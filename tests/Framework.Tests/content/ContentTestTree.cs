@@ -85,7 +85,10 @@ internal sealed class ContentTestTree : IDisposable
     {
         var map = new AssetBundleMap();
         foreach (var (path, asset, bundle) in records)
+        {
             map.AddAssetEntity(new AssetEntity { Path = path, AssetName = asset, AssetBundleName = bundle });
+        }
+
         Write(tree, game + "/" + AssetBundleMap.FileName, map.ToFileBytes());
     }
 
@@ -99,7 +102,10 @@ internal sealed class ContentTestTree : IDisposable
     {
         var table = new AssetBundleDependence();
         foreach (var (name, needs) in entries)
+        {
             table.AddDepends(name, needs);
+        }
+
         return table;
     }
 

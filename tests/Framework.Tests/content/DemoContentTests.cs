@@ -15,12 +15,12 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void GameModuleFromItsPackLoadsATextureAndAPrefabByContentPath()
     {
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(
             Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         Assert.True(ResourceLoader.Init(), tree.LogText);
         LuaEnvUtil.Init();
-        LuaInterpreter lua = LuaEnvUtil.LuaEnv!;
+        var lua = LuaEnvUtil.LuaEnv!;
 
         object?[] loaded = lua.Run("local game = require 'quon.script.game'\nreturn game.loadFish()", "main", lua.NewEnvironment());
 

@@ -27,9 +27,15 @@ public sealed class EditorScriptLookupTests : IDisposable
     {
         Directory.CreateDirectory(root + "/qrx/ui");
         if (source)
+        {
             File.WriteAllText(root + "/qrx/ui/main.lua.txt", "source", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        }
+
         if (chunk)
+        {
             File.WriteAllBytes(root + "/qrx/ui/main.luac.bytes", ScriptChunk.ToFileBytes("qrx.ui.main", "chunk"u8.ToArray()));
+        }
+
         var loader = new AssetLoader_Editor();
         string name = "qrx.ui.main", asked = "qrx.ui.main";
 
@@ -59,7 +65,7 @@ public sealed class EditorScriptLookupTests : IDisposable
     {
         using var lua = new LuaInterpreter(ScriptBindings.Shared);
         ResourceLoader_Lite.Init(lua);
-        Scene before = SceneManager.ActiveScene;
+        var before = SceneManager.ActiveScene;
         bool called = false;
 
         Assert.IsType<AssetLoader_Editor_Lite>(ResourceLoader_Lite.Loader);

@@ -71,10 +71,10 @@ public sealed class ResourceLoaderLiteTests : IDisposable
         using var lua = new LuaInterpreter(ScriptBindings.Shared);
         ResourceLoader_Lite.Init(lua);
 
-        Sprite sprite = ResourceLoader_Lite.LoadObj<Sprite>("qrx/ui/Logo.png")!;
-        EngineObject first = ResourceLoader_Lite.LoadObj("qrx/ui/Logo.png")!;
-        EngineObject? asSprite = ResourceLoader_Lite.LoadObj(typeof(Sprite), Logo);
-        EngineObject? asTexture = ResourceLoader_Lite.LoadObj(typeof(Texture2D), Logo);
+        var sprite = ResourceLoader_Lite.LoadObj<Sprite>("qrx/ui/Logo.png")!;
+        var first = ResourceLoader_Lite.LoadObj("qrx/ui/Logo.png")!;
+        var asSprite = ResourceLoader_Lite.LoadObj(typeof(Sprite), Logo);
+        var asTexture = ResourceLoader_Lite.LoadObj(typeof(Texture2D), Logo);
 
         Assert.IsType<Texture2D>(first);
         Assert.Same(sprite, asSprite);
@@ -111,12 +111,14 @@ public sealed class ResourceLoaderLiteTests : IDisposable
     {
         using var lua = new LuaInterpreter(ScriptBindings.Shared);
         ResourceLoader_Lite.Init(lua);
-        Scene before = SceneManager.ActiveScene;
+        var before = SceneManager.ActiveScene;
         bool called = false;
 
         Assert.False(ResourceLoader_Lite.LoadScene(scene, () => called = true));
         for (int i = 0; i < 5; i++)
+        {
             tree.Step(0.01f);
+        }
 
         Assert.False(called);
         Assert.Same(before, SceneManager.ActiveScene);

@@ -44,9 +44,9 @@ public sealed class ResourceLoaderTests : IDisposable
     {
         Assert.True(ResourceLoader.Init());
 
-        Texture2D texture = ResourceLoader.LoadObj<Texture2D>("QUON/res/ui/fish.png")!;
-        Sprite sprite = ResourceLoader.LoadObj<Sprite>("quon/res/ui/fish_sprite")!;
-        EngineObject any = ResourceLoader.LoadObj("quon/res/ui/Fish.png")!;
+        var texture = ResourceLoader.LoadObj<Texture2D>("QUON/res/ui/fish.png")!;
+        var sprite = ResourceLoader.LoadObj<Sprite>("quon/res/ui/fish_sprite")!;
+        var any = ResourceLoader.LoadObj("quon/res/ui/Fish.png")!;
 
         Assert.Equal(8, texture.Width);
         Assert.Same(texture, sprite.Texture);
@@ -65,7 +65,7 @@ public sealed class ResourceLoaderTests : IDisposable
         ResourceLoader.LoadObj("quon/res/note.txt");
         ResourceLoader.LoadObj("QUON/RES/NOTE.TXT");
         ResourceLoader.LoadObj("quon/res/ui/fish.png");
-        AssetLoader.AssetCounter counter = ResourceLoader.AssetLoader!.AllAssets["quon/res/note.txt"];
+        var counter = ResourceLoader.AssetLoader!.AllAssets["quon/res/note.txt"];
         Assert.Equal(2, counter.counter);
 
         ResourceLoader.UnloadObj("quon/res/note.txt");
@@ -110,7 +110,9 @@ public sealed class ResourceLoaderTests : IDisposable
 
         ResourceLoader.LoadObjAsync("quon/res/ui/Fish.png", typeof(Texture2D), o => frames.Add(Time.FrameCount - start + (o is Texture2D ? 0 : 1000)));
         for (int i = 0; i < 5; i++)
+        {
             tree.Step();
+        }
 
         Assert.Equal([3], frames);
         Assert.Equal(1, Count(Ui));
@@ -127,12 +129,17 @@ public sealed class ResourceLoaderTests : IDisposable
         bool called = false;
         ResourceLoader.LoadObjAsync("quon/res/ui/fish.png", _ => called = true);
         for (int i = 0; i < ticksBefore; i++)
+        {
             ResourceLoader.Update();
+        }
+
         bool arrived = called;
 
         ResourceLoader.UnloadObj("quon/res/ui/fish.png");
         for (int i = 0; i < 4; i++)
+        {
             ResourceLoader.Update();
+        }
 
         Assert.Equal(ticksBefore >= 3, arrived);
         Assert.Equal(arrived, called);
@@ -150,7 +157,10 @@ public sealed class ResourceLoaderTests : IDisposable
 
         ResourceLoader.UnloadObj("quon/res/note.txt");
         for (int i = 0; i < 3; i++)
+        {
             ResourceLoader.Update();
+        }
+
         Assert.Single(delivered);
         Assert.Equal(1, Count(Common));
 
@@ -164,7 +174,7 @@ public sealed class ResourceLoaderTests : IDisposable
         ResourceLoader.Init();
         ResourceLoader.LoadObj("quon/res/note.txt");
         AssetBundleLoader.Instance.Release(true);
-        TextAsset reloaded = AssetBundleLoader.Instance.LoadAsset<TextAsset>(Common, "note")!;
+        var reloaded = AssetBundleLoader.Instance.LoadAsset<TextAsset>(Common, "note")!;
 
         ResourceLoader.UnloadObj("quon/res/note.txt");
         ResourceLoader.UnloadAll();
@@ -177,9 +187,9 @@ public sealed class ResourceLoaderTests : IDisposable
     public void InitSwitchesWholeOrKeepsTheOldTablesWhole()
     {
         Assert.True(ResourceLoader.Init());
-        AssetLoader first = ResourceLoader.AssetLoader!;
-        AssetBundleMap firstMap = ResourceLoader.ResMap!;
-        AssetBundleDependence firstDepend = ResourceLoader.ResDepend!;
+        var first = ResourceLoader.AssetLoader!;
+        var firstMap = ResourceLoader.ResMap!;
+        var firstDepend = ResourceLoader.ResDepend!;
 
         EnvHelper.GameName = "morvak";
         tree.Map(Tree.Local, "morvak", ("morvak/a.txt", "a", "morvak/a.bundle"));
@@ -210,7 +220,7 @@ public sealed class ResourceLoaderTests : IDisposable
     public void DestoryDropsTheLoaderAndPackagesButKeepsTheTables()
     {
         ResourceLoader.Init();
-        TextAsset note = ResourceLoader.LoadObj<TextAsset>("quon/res/note.txt")!;
+        var note = ResourceLoader.LoadObj<TextAsset>("quon/res/note.txt")!;
         Assert.True(ResourceLoader.AddSpriteFramesWithFile("quon/res/ui/atlas"));
 
         ResourceLoader.Destory();
@@ -235,7 +245,9 @@ public sealed class ResourceLoaderTests : IDisposable
         ResourceLoader.LoadObjAsync("quon/res/note.txt", _ => called = true);
         Assert.Null(ResourceLoader.LoadObj(typeof(TextAsset), "quon/res/note.txt"));
         for (int i = 0; i < 4; i++)
+        {
             ResourceLoader.Update();
+        }
 
         Assert.False(called);
         Assert.Equal(["quon/res/note.txt", "quon/res/note.txt"], reported);
@@ -260,9 +272,9 @@ public sealed class ResourceLoaderTests : IDisposable
     [Fact]
     public void AllObjectsOfAPackageFilteredByType()
     {
-        List<EngineObject> all = ResourceLoader.LoadAllAssets(Ui, typeof(EngineObject))!;
-        List<EngineObject> sprites = ResourceLoader.LoadAllAssets(Ui, typeof(Sprite))!;
-        List<EngineObject> none = ResourceLoader.LoadAllAssets("quon/none.bundle", typeof(Sprite))!;
+        var all = ResourceLoader.LoadAllAssets(Ui, typeof(EngineObject))!;
+        var sprites = ResourceLoader.LoadAllAssets(Ui, typeof(Sprite))!;
+        var none = ResourceLoader.LoadAllAssets("quon/none.bundle", typeof(Sprite))!;
 
         Assert.Equal(["fish", "fish", "fin", "note"], all.Select(o => o.Name));
         Assert.Equal(["fish", "fin"], sprites.Select(o => o.Name));
@@ -322,7 +334,7 @@ public sealed class ResourceLoaderTests : IDisposable
 
         ResourceLoader.AddSpriteFramesWithFile("quon/res/ui/atlas");
         ResourceLoader.AddSpriteFramesWithFile("quon/res/other");
-        Sprite later = ResourceLoader.GetSprite("fish")!;
+        var later = ResourceLoader.GetSprite("fish")!;
         Assert.Equal(2, later.Texture.Width);
 
         ResourceLoader.RemoveSpriteFramesWithFile("quon/res/ui/atlas");
@@ -346,7 +358,7 @@ public sealed class ResourceLoaderTests : IDisposable
         tree.Depend(Tree.Local, ContentTestTree.Game, (Ui, []), (Other, []));
         ResourceLoader.Init();
         ResourceLoader.AddSpriteFramesWithFile("quon/res/ui/atlas");
-        Sprite earlier = ResourceLoader.GetSprite("fish")!;
+        var earlier = ResourceLoader.GetSprite("fish")!;
         ResourceLoader.AddSpriteFramesWithFile("quon/res/other");
 
         ResourceLoader.RemoveSpriteFramesWithFile("quon/res/other");
@@ -363,9 +375,9 @@ public sealed class ResourceLoaderTests : IDisposable
         string png = tree.Write(Tree.Local, "photo.png", ContentTestTree.Png(6, 4, new Color32(9, 8, 7, 255)));
         string broken = tree.Write(Tree.Local, "broken.png", [1, 2, 3]);
 
-        Texture2D texture = ResourceLoader.LoadTextureFromFile(png, isAssetsPath: false)!;
-        Sprite whole = ResourceLoader.CreateSpriteFormTexture(texture)!;
-        Sprite part = ResourceLoader.CreateSpriteFormTexture(texture, 2, 1, 3, 2)!;
+        var texture = ResourceLoader.LoadTextureFromFile(png, isAssetsPath: false)!;
+        var whole = ResourceLoader.CreateSpriteFormTexture(texture)!;
+        var part = ResourceLoader.CreateSpriteFormTexture(texture, 2, 1, 3, 2)!;
 
         Assert.Equal((6, 4, new Color32(9, 8, 7, 255)), (texture.Width, texture.Height, texture.GetPixel32(5, 3)));
         Assert.Equal((new Rect(0, 0, 6, 4), 100f), (whole.Rect, whole.PixelsPerUnit));

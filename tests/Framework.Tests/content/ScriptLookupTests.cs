@@ -32,12 +32,16 @@ public sealed class ScriptLookupTests : IDisposable
     {
         foreach (string item in fixture.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            Tree where = item[1] == 'l' ? Tree.Local : Tree.Packaged;
+            var where = item[1] == 'l' ? Tree.Local : Tree.Packaged;
             string label = (item[0] == 'P' ? "pack " : "chunk ") + (where == Tree.Local ? "local" : "packaged");
             if (item[0] == 'P')
+            {
                 tree.Pack(where, "qrx", ("main", label), ("other", "x"));
+            }
             else
+            {
                 tree.Chunk(where, "qrx.main", label);
+            }
         }
         ResourceLoaderConfig.UseLuaCache = cache;
         var loader = new AssetLoader_Runtime();
@@ -46,7 +50,10 @@ public sealed class ScriptLookupTests : IDisposable
 
         Assert.True(expected == (script is null ? null : Encoding.UTF8.GetString(script)), $"{@case}: got {(script is null ? "nothing" : Encoding.UTF8.GetString(script))}\n{tree.LogText}");
         if (logged is not null)
+        {
             Assert.True(tree.Logged(logged.Replace("<packaged>", tree.PackagedSrc)), $"{@case}: no \"{logged}\" in\n{tree.LogText}");
+        }
+
         Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 
@@ -98,7 +105,7 @@ public sealed class ScriptLookupTests : IDisposable
     [MemberData(nameof(DamagedPacks))]
     public void DamagedPackGivesAClearErrorAndKeepsWhatWasReadable(string @case, string damage, string error)
     {
-        ContentEnvelope envelope = EncryptConfig.Envelope;
+        var envelope = EncryptConfig.Envelope;
         byte[] file = damage switch
         {
             "garbage" => Enumerable.Range(0, 64).Select(i => (byte)(i * 7)).ToArray(),
@@ -115,7 +122,9 @@ public sealed class ScriptLookupTests : IDisposable
         bool partlyReadable = damage is "cut record" or "negative length";
         Assert.Equal(partlyReadable ? "A"u8.ToArray() : null, a);
         if (!partlyReadable)
+        {
             Assert.True(tree.Logged(EngineLogType.Warning, "load config file /qrx/config.bytes error! qrx.a"), tree.LogText);
+        }
     }
 
     [Fact]
@@ -180,7 +189,10 @@ public sealed class ScriptLookupTests : IDisposable
     {
         var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
             write(writer);
+        }
+
         return stream.ToArray();
     }
 }

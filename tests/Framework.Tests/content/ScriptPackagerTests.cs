@@ -40,7 +40,7 @@ public sealed class ScriptPackagerTests : IDisposable
     [InlineData(ScriptForms.Both)]
     public void ScriptsBecomePacksOrChunksNamedByTheirPaths(ScriptForms forms)
     {
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default, forms));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default, forms));
 
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         string tree = Path.Combine(output, "src");
@@ -58,16 +58,23 @@ public sealed class ScriptPackagerTests : IDisposable
             string pack = Path.Combine(tree, module, ScriptPack.FileName);
             Assert.Equal(packs, File.Exists(pack));
             if (packs)
+            {
                 Assert.Contains(new KeyValuePair<string, byte[]>(name[(module.Length + 1)..], Encoding.UTF8.GetBytes(text)), ScriptPack.ReadFile(File.ReadAllBytes(pack)));
+            }
+
             string chunk = Path.Combine(tree, ScriptChunk.SlashName(name) + ScriptChunk.Extension);
             Assert.Equal(chunks, File.Exists(chunk));
             if (chunks)
+            {
                 Assert.Equal(text, Encoding.UTF8.GetString(ScriptChunk.Open(File.ReadAllBytes(chunk), ScriptChunk.SlashName(name))!));
+            }
         }
         Assert.Empty(Directory.EnumerateFiles(tree, "*.lua", SearchOption.AllDirectories));
         Assert.True(File.Exists(Path.Combine(tree, "updater/readme.txt")));
         if (packs)
+        {
             Assert.DoesNotContain(ScriptPack.ReadFile(File.ReadAllBytes(Path.Combine(tree, "quon", ScriptPack.FileName))), r => r.Key == "data");
+        }
     }
 
     [Theory]
@@ -78,7 +85,7 @@ public sealed class ScriptPackagerTests : IDisposable
     {
         Write(file, "return 1");
 
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(source, output, ContentKeySettings.Default));
 
         Assert.Contains(report.Errors, e => e.Contains(error, StringComparison.Ordinal));
         Assert.False(Directory.Exists(output));

@@ -27,7 +27,9 @@ internal static class Table
                 w.Write(name);
                 w.Write(n);
                 foreach (string dependency in names)
+                {
                     w.Write(dependency);
+                }
             }
         });
 

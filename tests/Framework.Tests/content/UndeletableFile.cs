@@ -23,11 +23,19 @@ internal sealed class UndeletableFile : IDisposable
     public static UndeletableFile Hold(string file, string searchRoot)
     {
         if (OperatingSystem.IsWindows())
+        {
             return new UndeletableFile(file, searchRoot, new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None));
+        }
+
         if (Environment.UserName == "root")
+        {
             Chattr("+i", file);
+        }
         else
+        {
             File.SetUnixFileMode(Path.GetDirectoryName(file)!, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+
         return new UndeletableFile(file, searchRoot, null);
     }
 
@@ -41,19 +49,28 @@ internal sealed class UndeletableFile : IDisposable
         foreach (string file in Directory.EnumerateFiles(searchRoot, name, SearchOption.AllDirectories))
         {
             if (OperatingSystem.IsWindows())
+            {
                 continue;
+            }
+
             if (Environment.UserName == "root")
+            {
                 Chattr("-i", file);
+            }
             else
+            {
                 File.SetUnixFileMode(Path.GetDirectoryName(file)!, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
     }
 
     private static void Chattr(string flag, string path)
     {
-        using Process process = Process.Start(new ProcessStartInfo("chattr") { ArgumentList = { flag, path }, RedirectStandardError = true })!;
+        using var process = Process.Start(new ProcessStartInfo("chattr") { ArgumentList = { flag, path }, RedirectStandardError = true })!;
         process.WaitForExit();
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException("chattr " + flag + " failed: " + process.StandardError.ReadToEnd());
+        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     [InlineData(LogMessageType.MSG_ERROR, "[ERROR]: ", ConsoleColor.Red)]
     [InlineData(LogMessageType.MSG_FATALERROR, "[FATAL ERROR]: ", ConsoleColor.Red)]
     [InlineData(LogMessageType.MSG_HACK, "[HACK]: ", ConsoleColor.Red)]
-    public void A_message_line_is_its_coloured_prefix_and_the_grey_text_without_a_time_stamp(LogMessageType type, string prefix, ConsoleColor color)
+    public void AMessageLineIsItsColouredPrefixAndTheGreyTextWithoutATimeStamp(LogMessageType type, string prefix, ConsoleColor color)
     {
         Log.WriteLine(type, "text {0}", 7);
 
@@ -52,7 +52,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void The_prompt_and_the_typed_line_stay_at_the_bottom_under_every_message()
+    public void ThePromptAndTheTypedLineStayAtTheBottomUnderEveryMessage()
     {
         Log.WriteLine(LogMessageType.MSG_DOS_PROMPT, "> ");
         Log.WriteLine(LogMessageType.MSG_INPUT, "spawn fish");
@@ -67,7 +67,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void A_new_prompt_redraws_the_bottom_line_with_the_typed_text_after_it()
+    public void ANewPromptRedrawsTheBottomLineWithTheTypedTextAfterIt()
     {
         Log.WriteLine(LogMessageType.MSG_INPUT, "abc");
         Log.WriteLine(LogMessageType.MSG_DOS_PROMPT, "cmd> ");
@@ -78,7 +78,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void A_load_line_stays_on_its_line_and_the_next_record_overwrites_it()
+    public void ALoadLineStaysOnItsLineAndTheNextRecordOverwritesIt()
     {
         Log.WriteLine(LogMessageType.MSG_LOAD, "loading 50%");
         Log.WriteLine(LogMessageType.MSG_LOAD, "loading 100%");
@@ -90,7 +90,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void Braces_with_an_empty_argument_list_or_a_format_that_does_not_fit_are_shown_as_given()
+    public void BracesWithAnEmptyArgumentListOrAFormatThatDoesNotFitAreShownAsGiven()
     {
         Log.WriteLine(LogMessageType.MSG_INFO, "table {a = 1}", Array.Empty<object>());
         Log.Info("missing {1}", "only one");
@@ -101,7 +101,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void Lines_queued_from_many_threads_all_appear_whole()
+    public void LinesQueuedFromManyThreadsAllAppearWhole()
     {
         Parallel.For(0, 200, i => Log.Info("line {0}", i));
 
@@ -113,7 +113,7 @@ public sealed class ConsoleAppenderTests : IDisposable
     }
 
     [Fact]
-    public void A_console_that_fails_on_the_pool_thread_is_recorded_and_later_lines_still_drain()
+    public void AConsoleThatFailsOnThePoolThreadIsRecordedAndLaterLinesStillDrain()
     {
         TextConsole.Current = new BrokenConsole();
         Log.Info("lost");

@@ -168,7 +168,7 @@ public sealed class DeviceMonitorTests : IDisposable
         Utility.AddPing(ms => heard.Add("a " + ms), () => heard.Add("a timeout"));
         Utility.AddPing(ms => heard.Add("b " + ms), null);
 
-        FakePing first = Assert.Single(m_Device.Pings);
+        var first = Assert.Single(m_Device.Pings);
         Assert.Equal("127.0.0.1", first.Address);
         m_Driver.Run(3, 0.25f);
         Assert.Empty(heard);
@@ -180,7 +180,7 @@ public sealed class DeviceMonitorTests : IDisposable
         Second();
         Second();
 
-        FakePing second = m_Device.Pings[1];
+        var second = m_Device.Pings[1];
         Assert.True(first.Disposed);
         heard.Clear();
         second.IsDone = true;
@@ -210,12 +210,12 @@ public sealed class DeviceMonitorTests : IDisposable
     [Fact]
     public void ScriptHelpersForParticlesParentsAndArrays()
     {
-        ParticleSystem ps = new SceneObject("fx").AddComponent<ParticleSystem>();
+        var ps = new SceneObject("fx").AddComponent<ParticleSystem>();
         ps.EmissionRate = 0f;
         Assert.Null(Utility.GetParticles(ps));
         Assert.Null(Utility.GetParticles(null));
         ps.Emit(2);
-        Particle[] particles = Utility.GetParticles(ps)!;
+        var particles = Utility.GetParticles(ps)!;
         Assert.Equal(2, particles.Length);
         Utility.SetParticles(ps, particles[..1]);
         Assert.Equal(1, ps.ParticleCount);

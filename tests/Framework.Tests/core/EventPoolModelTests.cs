@@ -36,7 +36,7 @@ public class EventPoolModelTests
     public void NestedDispatchesMatchTheModel()
     {
         // One thread: the log is process-wide, and a handler fault shows there (the pool logs what handlers throw).
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         Gen.Int[0, 8 * IdCount * HandlerCount - 1].Array[0, 60].Sample(tape =>
         {
             log.Clear();
@@ -65,7 +65,7 @@ public class EventPoolModelTests
             {
                 Act();
                 Drain();
-                var counts = new int[IdCount];
+                int[] counts = new int[IdCount];
                 for (int id = 0; id < IdCount; id++)
                 {
                     counts[id] = Count(id);
@@ -156,7 +156,7 @@ public class EventPoolModelTests
 
         private static Numbered Create(int id)
         {
-            Numbered e = ReferencePool.Acquire<Numbered>();
+            var e = ReferencePool.Acquire<Numbered>();
             e.EventId = id;
             return e;
         }
@@ -189,7 +189,7 @@ public class EventPoolModelTests
 
         protected override void Subscribe(int id, int handler)
         {
-            if (!m_Handlers.TryGetValue(id, out List<Registration>? registrations))
+            if (!m_Handlers.TryGetValue(id, out var registrations))
             {
                 m_Handlers[id] = registrations = new List<Registration>();
             }
@@ -199,7 +199,7 @@ public class EventPoolModelTests
 
         protected override void Unsubscribe(int id, int handler)
         {
-            if (!m_Handlers.TryGetValue(id, out List<Registration>? registrations))
+            if (!m_Handlers.TryGetValue(id, out var registrations))
             {
                 return;
             }
@@ -210,9 +210,9 @@ public class EventPoolModelTests
                 return;
             }
 
-            Registration removed = registrations[index];
-            Registration? after = index + 1 < registrations.Count ? registrations[index + 1] : null;
-            foreach (Dispatch dispatch in m_Dispatches)
+            var removed = registrations[index];
+            var after = index + 1 < registrations.Count ? registrations[index + 1] : null;
+            foreach (var dispatch in m_Dispatches)
             {
                 if (dispatch.Next == removed)
                 {
@@ -239,11 +239,11 @@ public class EventPoolModelTests
             }
         }
 
-        protected override int Count(int id) => m_Handlers.TryGetValue(id, out List<Registration>? registrations) ? registrations.Count : 0;
+        protected override int Count(int id) => m_Handlers.TryGetValue(id, out var registrations) ? registrations.Count : 0;
 
         private void Handle(int id)
         {
-            if (!m_Handlers.TryGetValue(id, out List<Registration>? registrations))
+            if (!m_Handlers.TryGetValue(id, out var registrations))
             {
                 Trace.Add($"default e{id}");
                 return;
@@ -251,12 +251,12 @@ public class EventPoolModelTests
 
             var dispatch = new Dispatch();
             m_Dispatches.Add(dispatch);
-            Registration? current = registrations[0];
+            var current = registrations[0];
             while (current != null)
             {
                 // A registration still pending is in the id's current list, even after the id lost every
                 // handler and got new ones.
-                List<Registration> live = m_Handlers[id];
+                var live = m_Handlers[id];
                 int index = live.IndexOf(current);
                 dispatch.Next = index + 1 < live.Count ? live[index + 1] : null;
                 Trace.Add($"h{current.Handler} e{id}");

@@ -27,7 +27,7 @@ public class EventPoolTests
 
     private static Ping NewPing(int value)
     {
-        Ping ping = ReferencePool.Acquire<Ping>();
+        var ping = ReferencePool.Acquire<Ping>();
         ping.Value = value;
         return ping;
     }
@@ -61,7 +61,7 @@ public class EventPoolTests
         var handlers = new Dictionary<string, EventHandler<GameEventArgs>>();
         foreach (string name in subscriptions.Split(' '))
         {
-            if (!handlers.TryGetValue(name, out EventHandler<GameEventArgs>? handler))
+            if (!handlers.TryGetValue(name, out var handler))
             {
                 handlers[name] = handler = (_, _) => runs.Add(name);
             }
@@ -96,8 +96,8 @@ public class EventPoolTests
             pool.SetDefaultHandler((_, _) => defaults++);
         }
 
-        Other other = ReferencePool.Acquire<Other>();
-        Exception? error = Record.Exception(() => pool.FireNow(null, other));
+        var other = ReferencePool.Acquire<Other>();
+        var error = Record.Exception(() => pool.FireNow(null, other));
 
         Assert.Equal(outcome == "raises" ? "Event '6' not allow no handler." : null, error?.Message);
         Assert.Equal(outcome == "default" ? 1 : 0, defaults);
@@ -135,7 +135,7 @@ public class EventPoolTests
 
         Assert.Equal([2, 1, 3], seen);
         Assert.Equal(0, pool.EventCount);
-        ReferencePoolInfo info = InfoOf<Ping>();
+        var info = InfoOf<Ping>();
         Assert.Equal((0, 3), (info.UsingReferenceCount, info.ReleaseReferenceCount));
     }
 
@@ -242,14 +242,14 @@ public class EventPoolTests
         pool.Subscribe(Ping.EventId, second);
         pool.Subscribe(Ping.EventId, (_, _) => runs.Add("third"));
 
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
         pool.Fire(null, NewPing(1));
         pool.Fire(null, NewPing(2));
         pool.Update(0, 0);
 
         Assert.Equal("first second third first second third", string.Join(' ', runs));
         Assert.True(log.Contains("handler broke", EngineLogType.Exception));
-        ReferencePoolInfo info = InfoOf<Ping>();
+        var info = InfoOf<Ping>();
         Assert.Equal((0, 2), (info.UsingReferenceCount, info.UnusedReferenceCount));
 
         // No dispatch is left half-open: an unsubscription now changes only the handler lists.
@@ -265,7 +265,7 @@ public class EventPoolTests
         var pool = new EventPool<Ping>(EventPoolMode.AllowMultiHandler);
         var values = new List<int>();
         pool.Subscribe(Ping.EventId, (_, e) => values.Add(e.Value));
-        Ping ping = NewPing(9);
+        var ping = NewPing(9);
 
         pool.Fire(null, ping);
         pool.Fire(null, ping);
@@ -273,7 +273,7 @@ public class EventPoolTests
         pool.FireNow(null, NewPing(4));
 
         Assert.Equal([9, 9, 4], values);
-        ReferencePoolInfo info = InfoOf<Ping>();
+        var info = InfoOf<Ping>();
         // One object, released after each of its two handlings completed: it waits in the pool once.
         Assert.Equal(2, info.ReleaseReferenceCount);
         Assert.Equal(1, info.UnusedReferenceCount);
@@ -348,9 +348,9 @@ public class EventPoolTests
     [Fact]
     public void EventComponentDrainsEachFrame()
     {
-        using FrameDriver driver = FrameDriver.Start();
+        using var driver = FrameDriver.Start();
         var host = new SceneObject("GameEngine");
-        EventComponent events = host.AddComponent<EventComponent>();
+        var events = host.AddComponent<EventComponent>();
         var seen = new List<int>();
         events.Subscribe(Ping.EventId, (_, e) => seen.Add(((Ping)e).Value));
         EventHandler<GameEventArgs> unused = (_, _) => { };

@@ -24,7 +24,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     [InlineData("dir\\file.tar.gz", "dir/file.tar")]
     [InlineData(".hidden", "")]
     [InlineData("plain", "plain")]
-    public void GetFilePathWithOutExt_cuts_only_the_extension_of_the_last_part(string path, string expected)
+    public void GetFilePathWithOutExtCutsOnlyTheExtensionOfTheLastPart(string path, string expected)
     {
         Assert.Equal(expected, DirectoryUtils.GetFilePathWithOutExt(path));
     }
@@ -33,7 +33,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     [InlineData("a\\b\\\\", false, "a/b//")]
     [InlineData("a\\b\\\\", true, "a/b/")]
     [InlineData("", true, "/")]
-    public void UniformPath_normalises_and_ends_with_exactly_one_slash_when_asked(string path, bool ensureEnd, string expected)
+    public void UniformPathNormalisesAndEndsWithExactlyOneSlashWhenAsked(string path, bool ensureEnd, string expected)
     {
         Assert.Equal(expected, DirectoryUtils.UniformPath(path, ensureEnd));
         Assert.Equal(expected.Replace('/', '\\'), DirectoryUtils.UniformPathR(path.Replace('\\', '/'), ensureEnd));
@@ -43,7 +43,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     [InlineData("a/b/c.txt", "a/b", "c.txt")]
     [InlineData("a\\b\\", "a/b", "b")]
     [InlineData("name", "name", "name")]
-    public void Folder_path_and_folder_name(string path, string folderPath, string folderName)
+    public void FolderPathAndFolderName(string path, string folderPath, string folderName)
     {
         Assert.Equal(folderPath, DirectoryUtils.GetFolderPath(path));
         Assert.Equal(folderName, DirectoryUtils.GetFolderName(path));
@@ -55,7 +55,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     [InlineData(PlatformProfile.MacPlayer, "osx", "file://")]
     [InlineData(PlatformProfile.WindowsPlayer, "windows", "file:///")]
     [InlineData(PlatformProfile.OtherPlayer, null, "file://")]
-    public void Platform_names_and_file_protocol(PlatformProfile platform, string? name, string protocol)
+    public void PlatformNamesAndFileProtocol(PlatformProfile platform, string? name, string protocol)
     {
         TestEngine.Start(_scope.Root, platform, editor: false);
         Assert.Equal(name, DirectoryUtils.GetPlatformName());
@@ -63,7 +63,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void EnsurePath_makes_the_folder_of_a_file_and_nothing_for_a_bare_name()
+    public void EnsurePathMakesTheFolderOfAFileAndNothingForABareName()
     {
         string bare = "ensure-" + Guid.NewGuid().ToString("N");
         DirectoryUtils.EnsurePath(bare);
@@ -78,7 +78,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     [InlineData("out")]
     [InlineData("out/")]
     [InlineData("deep\\out")]
-    public void CopyFileToFolder_makes_the_folder_and_never_overwrites(string folder)
+    public void CopyFileToFolderMakesTheFolderAndNeverOverwrites(string folder)
     {
         string source = Write("src/fish.json", "new");
 
@@ -90,7 +90,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void CopyFolderTo_copies_the_tree_below_the_target_and_removes_only_the_leading_source_prefix()
+    public void CopyFolderToCopiesTheTreeBelowTheTargetAndRemovesOnlyTheLeadingSourcePrefix()
     {
         string source = _scope["src"];
         // A folder below the source whose path repeats the whole source path.
@@ -109,7 +109,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void GetRelPathToAssets_removes_only_the_leading_working_directory()
+    public void GetRelPathToAssetsRemovesOnlyTheLeadingWorkingDirectory()
     {
         string project = DirectoryUtils.GetCurProjectPath();
         string inside = project + "sub" + project + "f.txt";
@@ -120,7 +120,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Listings_deletions_and_sizes_on_a_tree()
+    public void ListingsDeletionsAndSizesOnATree()
     {
         Write("tree/a.txt", "aaa");
         Write("tree/b.log");
@@ -147,7 +147,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_exists_with_its_case_only_when_the_letters_match()
+    public void AFileExistsWithItsCaseOnlyWhenTheLettersMatch()
     {
         string path = Write("case/Fish.png");
 
@@ -158,10 +158,13 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void The_recycle_bin_delete_reports_failure_where_there_is_no_recycle_bin()
+    public void TheRecycleBinDeleteReportsFailureWhereThereIsNoRecycleBin()
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         var errors = new RecordingAppender { Level = LogMessageType.MSG_ERROR };
         Log.AddAppender(errors);
         Write("trash/a.txt");
@@ -173,7 +176,7 @@ public sealed class FileAndDirectoryUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Whole_file_reads_and_writes_use_utf8_without_a_byte_order_mark()
+    public void WholeFileReadsAndWritesUseUtf8WithoutAByteOrderMark()
     {
         string path = _scope["text.txt"];
         FileUtils.WriteToFile(path, "鱼 fish");

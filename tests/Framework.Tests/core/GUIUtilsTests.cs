@@ -86,7 +86,7 @@ public sealed class GUIUtilsTests : IDisposable
         Assert.True(_log.Contains("test method broke", EngineLogType.Exception));
         Assert.True(_log.Contains("T_NeedsArgument needs arguments", EngineLogType.Error));
 
-        Rect reset = ButtonNamed("Reset")!.Value.Rect;
+        var reset = ButtonNamed("Reset")!.Value.Rect;
         GuiInput.Click(new Vector2(reset.X + reset.Width / 2, reset.Y + reset.Height / 2));
         _driver.Step();
         Assert.Equal(["T_Init", "T_Init", "T_Init", "TC_Reset"], target.Calls);
@@ -100,18 +100,18 @@ public sealed class GUIUtilsTests : IDisposable
     public void CallTableMapsEachTestMethodToItsAction()
     {
         var target = new Target();
-        Dictionary<MethodInfo, Action<MethodInfo>> table = GUIUtils.GetCallTestFunction(target);
+        var table = GUIUtils.GetCallTestFunction(target);
 
         Assert.Equal(
             ["TC_Reset", "TC_ResetAll", "T_Broken", "T_Init", "T_NeedsArgument", "T_Static"],
             table.Keys.Select(m => m.Name).Order(StringComparer.Ordinal));
         Assert.Empty(target.Calls);
 
-        MethodInfo init = table.Keys.Single(m => m.Name == "T_Init");
+        var init = table.Keys.Single(m => m.Name == "T_Init");
         table[init](init);
         Assert.Equal(["T_Init"], target.Calls);
 
-        MethodInfo reset = table.Keys.Single(m => m.Name == "TC_Reset");
+        var reset = table.Keys.Single(m => m.Name == "TC_Reset");
         OnGui(() => table[reset](reset));
         _driver.Step();
         Assert.NotNull(ButtonNamed("Reset"));
@@ -147,13 +147,13 @@ public sealed class GUIUtilsTests : IDisposable
         });
         _driver.Step();
 
-        GuiDrawCommand[] boxes = Gui.DrawList.Commands.Where(c => c.Kind == GuiDrawKind.Box).ToArray();
+        var boxes = Gui.DrawList.Commands.Where(c => c.Kind == GuiDrawKind.Box).ToArray();
         Assert.Equal((800f, 2f), (boxes[0].Rect.Width, boxes[0].Rect.Height));
         Assert.Equal((3f, 600f - boxes[1].Rect.Y), (boxes[1].Rect.Width, boxes[1].Rect.Height));
 
         foreach (string name in new[] { "Go", "Nothing" })
         {
-            Rect rect = ButtonNamed(name)!.Value.Rect;
+            var rect = ButtonNamed(name)!.Value.Rect;
             GuiInput.Click(new Vector2(rect.X + 1, rect.Y + 1));
             _driver.Step();
         }

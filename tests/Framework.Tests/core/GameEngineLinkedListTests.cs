@@ -9,7 +9,7 @@ public class GameEngineLinkedListTests
     {
         var list = new GameEngineLinkedList<string>();
         list.AddLast("a");
-        LinkedListNode<string> middle = list.AddLast("b");
+        var middle = list.AddLast("b");
         list.AddLast("c");
 
         Assert.True(list.Remove("b"));
@@ -17,7 +17,7 @@ public class GameEngineLinkedListTests
         Assert.Equal(1, list.CachedNodeCount);
         Assert.Null(middle.Value);
         Assert.Null(middle.List);
-        LinkedListNode<string> reused = list.AddLast("d");
+        var reused = list.AddLast("d");
         Assert.Same(middle, reused);
         Assert.Equal(0, list.CachedNodeCount);
         Assert.Equal(["a", "c", "d"], list.ToArray());
@@ -27,8 +27,8 @@ public class GameEngineLinkedListTests
     public void CacheIsFirstInFirstOut()
     {
         var list = new GameEngineLinkedList<int>();
-        LinkedListNode<int> one = list.AddLast(1);
-        LinkedListNode<int> two = list.AddLast(2);
+        var one = list.AddLast(1);
+        var two = list.AddLast(2);
         list.RemoveLast();
         list.RemoveFirst();
 
@@ -77,7 +77,7 @@ public class GameEngineLinkedListTests
         collection.Add(3);
         collection.Add(4);
 
-        var array = new int[3];
+        int[] array = new int[3];
         collection.CopyTo(array, 1);
 
         Assert.Equal([0, 3, 4], array);

@@ -63,7 +63,7 @@ public class GameEngineMultiDictionaryTests
         var map = new GameEngineMultiDictionary<int, string>();
         map.Add(1, "a");
 
-        GameEngineLinkedListRange<string> range = map[2];
+        var range = map[2];
 
         Assert.False(range.IsValid);
         Assert.Equal(0, range.Count);
@@ -83,7 +83,7 @@ public class GameEngineMultiDictionaryTests
         map.Add("z", 0);
 
         var seen = new Dictionary<string, int[]>();
-        foreach (KeyValuePair<string, GameEngineLinkedListRange<int>> pair in map)
+        foreach (var pair in map)
         {
             var values = new List<int>();
             foreach (int value in pair.Value)
@@ -104,12 +104,12 @@ public class GameEngineMultiDictionaryTests
     public void RangeEnumeratorResetsAndHandlesHalfOpenRanges()
     {
         var list = new GameEngineLinkedList<int>();
-        LinkedListNode<int> first = list.AddLast(1);
+        var first = list.AddLast(1);
         list.AddLast(2);
-        LinkedListNode<int> third = list.AddLast(3);
+        var third = list.AddLast(3);
 
         var bounded = new GameEngineLinkedListRange<int>(first, third);
-        GameEngineLinkedListRange<int>.Enumerator enumerator = bounded.GetEnumerator();
+        var enumerator = bounded.GetEnumerator();
         Assert.True(enumerator.MoveNext());
         Assert.True(enumerator.MoveNext());
         Assert.Equal(2, enumerator.Current);
@@ -162,7 +162,7 @@ public class GameEngineMultiDictionaryTests
         {
             case '+':
                 map.Add(key, value);
-                if (!expected.TryGetValue(key, out List<string>? values))
+                if (!expected.TryGetValue(key, out var values))
                 {
                     expected[key] = values = [];
                 }
@@ -171,7 +171,7 @@ public class GameEngineMultiDictionaryTests
                 break;
             case '-':
                 bool removed = map.Remove(key, value);
-                Assert.Equal(expected.TryGetValue(key, out List<string>? current) && current.Remove(value), removed);
+                Assert.Equal(expected.TryGetValue(key, out var current) && current.Remove(value), removed);
                 if (current is { Count: 0 })
                 {
                     expected.Remove(key);
@@ -188,9 +188,9 @@ public class GameEngineMultiDictionaryTests
     {
         Assert.Equal(expected.Count, map.Count);
         int nodesInRanges = 0;
-        foreach ((int key, List<string> values) in expected)
+        foreach ((int key, var values) in expected)
         {
-            Assert.True(map.TryGetValue(key, out GameEngineLinkedListRange<string> range));
+            Assert.True(map.TryGetValue(key, out var range));
             Assert.True(range.IsValid);
             Assert.Equal(values, range.ToArray());
             Assert.Equal(values.Count, range.Count);
@@ -198,7 +198,7 @@ public class GameEngineMultiDictionaryTests
             Assert.Same(map.LinkedList.First!.List, range.Terminal.List);
 
             // The values run straight into the key's own terminal.
-            LinkedListNode<string>? node = range.First;
+            var node = range.First;
             for (int i = 0; i < values.Count; i++)
             {
                 node = node!.Next;

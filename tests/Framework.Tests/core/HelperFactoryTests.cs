@@ -43,14 +43,14 @@ public class HelperFactoryTests
     [Fact]
     public void TemplateIsUsedItselfOrCopied()
     {
-        using FrameDriver driver = FrameDriver.Start();
-        BaseHelper template = new SceneObject("template").AddComponent<BaseHelper>();
+        using var driver = FrameDriver.Start();
+        var template = new SceneObject("template").AddComponent<BaseHelper>();
         template.Setting = 7;
 
         Assert.Null(Helper.CreateHelper<BaseHelper>(null, null));
         Assert.Same(template, Helper.CreateHelper("", template));
 
-        BaseHelper? copy = Helper.CreateHelper("", template, 1);
+        var copy = Helper.CreateHelper("", template, 1);
         Assert.NotNull(copy);
         Assert.NotSame(template, copy);
         Assert.NotSame(template.SceneObject, copy.SceneObject);
@@ -67,8 +67,8 @@ public class HelperFactoryTests
     [InlineData("No.Such.Helper", false)]
     public void TypeNameMakesANewObjectWithThatComponent(string typeName, bool made)
     {
-        using FrameDriver driver = FrameDriver.Start();
-        BaseHelper? helper = Helper.CreateHelper<BaseHelper>(typeName, null);
+        using var driver = FrameDriver.Start();
+        var helper = Helper.CreateHelper<BaseHelper>(typeName, null);
 
         Assert.Equal(made, helper != null);
         if (helper != null)

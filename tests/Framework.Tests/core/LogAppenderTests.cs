@@ -17,41 +17,53 @@ public sealed class LogAppenderTests : IDisposable
         switch (kind)
         {
             case "console":
-            {
-                var appender = new ConsoleAppender();
-                if (level is { } consoleLevel)
-                    appender.Level = consoleLevel;
-                appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
-                _scope.DrainConsole();
-                return _scope.Console.Output.Length > 0;
-            }
+                {
+                    var appender = new ConsoleAppender();
+                    if (level is { } consoleLevel)
+                    {
+                        appender.Level = consoleLevel;
+                    }
+
+                    appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
+                    _scope.DrainConsole();
+                    return _scope.Console.Output.Length > 0;
+                }
             case "file":
-            {
-                var appender = FileAppender.GetAppender(_scope["filter-" + Guid.NewGuid().ToString("N") + ".log"])!;
-                if (level is { } fileLevel)
-                    appender.Level = fileLevel;
-                appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
-                return File.Exists(appender.FileName);
-            }
+                {
+                    var appender = FileAppender.GetAppender(_scope["filter-" + Guid.NewGuid().ToString("N") + ".log"])!;
+                    if (level is { } fileLevel)
+                    {
+                        appender.Level = fileLevel;
+                    }
+
+                    appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
+                    return File.Exists(appender.FileName);
+                }
             case "engine":
-            {
-                var appender = new VantorAppender();
-                if (level is { } engineLevel)
-                    appender.Level = engineLevel;
-                using var capture = EngineLog.Capture();
-                appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
-                return capture.Entries.Count > 0;
-            }
+                {
+                    var appender = new VantorAppender();
+                    if (level is { } engineLevel)
+                    {
+                        appender.Level = engineLevel;
+                    }
+
+                    using var capture = EngineLog.Capture();
+                    appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
+                    return capture.Entries.Count > 0;
+                }
             case "debug":
-            {
-                var appender = new DebugAppender();
-                if (level is { } debugLevel)
-                    appender.Level = debugLevel;
-                var others = new RecordingAppender();
-                Log.AddAppender(others);
-                appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
-                return others.Records.Any(r => r.MessageFlag == LogMessageType.MSG_DEBUG && r.Format == " ");
-            }
+                {
+                    var appender = new DebugAppender();
+                    if (level is { } debugLevel)
+                    {
+                        appender.Level = debugLevel;
+                    }
+
+                    var others = new RecordingAppender();
+                    Log.AddAppender(others);
+                    appender.Write(new LogInfo(type, "text", null, LogScope.FixedTime));
+                    return others.Records.Any(r => r.MessageFlag == LogMessageType.MSG_DEBUG && r.Format == " ");
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
@@ -78,7 +90,7 @@ public sealed class LogAppenderTests : IDisposable
     [InlineData("debug", LogMessageType.MSG_NONE, LogMessageType.MSG_LOAD, false)]
     [InlineData("debug", LogMessageType.MSG_NONE, LogMessageType.MSG_INPUT, false)]
     [InlineData("debug", LogMessageType.MSG_NONE, LogMessageType.MSG_HACK, true)]
-    public void Each_appender_writes_only_the_types_its_level_and_class_admit(string kind, LogMessageType? level, LogMessageType type, bool expected)
+    public void EachAppenderWritesOnlyTheTypesItsLevelAndClassAdmit(string kind, LogMessageType? level, LogMessageType type, bool expected)
     {
         Assert.Equal(expected, ComesOut(kind, level, type));
     }
@@ -91,7 +103,7 @@ public sealed class LogAppenderTests : IDisposable
     [InlineData(LogMessageType.MSG_WARNING, "[WARNING]: ", EngineLogType.Warning)]
     [InlineData(LogMessageType.MSG_ERROR, "[ERROR]: ", EngineLogType.Error)]
     [InlineData(LogMessageType.MSG_FATALERROR, "[FATAL_ERROR]: ", EngineLogType.Error)]
-    public void Engine_log_lines_carry_the_type_and_the_stamped_record(LogMessageType type, string prefix, EngineLogType severity)
+    public void EngineLogLinesCarryTheTypeAndTheStampedRecord(LogMessageType type, string prefix, EngineLogType severity)
     {
         Log.AddAppender(new VantorAppender { Level = LogMessageType.MSG_NONE });
         using var capture = EngineLog.Capture();
@@ -104,7 +116,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void File_lines_are_stamped_utf8_without_a_byte_order_mark()
+    public void FileLinesAreStampedUtf8WithoutAByteOrderMark()
     {
         Log.ConfigLogFile(_scope["sub/dir/game.log"], LogMessageType.MSG_INFO);
 
@@ -120,7 +132,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_first_configured_file_is_registered_but_a_direct_message_reaches_every_file()
+    public void OnlyTheFirstConfiguredFileIsRegisteredButADirectMessageReachesEveryFile()
     {
         Log.LogToFile(LogMessageType.MSG_INFO, "first.log");
         Log.LogToFile(LogMessageType.MSG_INFO, "second.log");
@@ -134,7 +146,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void The_log_folder_is_below_the_working_directory_in_the_editor_and_below_the_persistent_folder_elsewhere()
+    public void TheLogFolderIsBelowTheWorkingDirectoryInTheEditorAndBelowThePersistentFolderElsewhere()
     {
         Assert.Equal(_scope["persistent/logs/"], Log.LogFolderRootPath);
         TestEngine.Start(_scope.Root, PlatformProfile.Editor, editor: true);
@@ -147,7 +159,7 @@ public sealed class LogAppenderTests : IDisposable
     [InlineData("..\\escape.log")]
     [InlineData("/tmp/rooted.log")]
     [InlineData("C:/rooted.log")]
-    public void Script_given_file_names_outside_the_log_folder_are_refused_with_an_error_line(string fileName)
+    public void ScriptGivenFileNamesOutsideTheLogFolderAreRefusedWithAnErrorLine(string fileName)
     {
         using var capture = EngineLog.Capture();
 
@@ -161,7 +173,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void GetAppender_maps_each_path_once_and_yields_null_when_the_folder_cannot_be_made()
+    public void GetAppenderMapsEachPathOnceAndYieldsNullWhenTheFolderCannotBeMade()
     {
         var errors = new RecordingAppender { Level = LogMessageType.MSG_ERROR };
         Log.AddAppender(errors);
@@ -177,7 +189,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_file_write_is_reported_and_the_appender_writes_again_once_the_file_can_be_opened()
+    public void AFailedFileWriteIsReportedAndTheAppenderWritesAgainOnceTheFileCanBeOpened()
     {
         string path = _scope["busy.log"];
         Directory.CreateDirectory(path);
@@ -192,7 +204,7 @@ public sealed class LogAppenderTests : IDisposable
     }
 
     [Fact]
-    public void A_debug_appender_that_admits_debug_lines_answers_each_record_once_and_never_itself()
+    public void ADebugAppenderThatAdmitsDebugLinesAnswersEachRecordOnceAndNeverItself()
     {
         var others = new RecordingAppender();
         Log.AddAppender(new DebugAppender { Level = LogMessageType.MSG_NONE });

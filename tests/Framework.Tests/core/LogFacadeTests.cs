@@ -23,13 +23,13 @@ public sealed class LogFacadeTests : IDisposable
     [InlineData("", LogMessageType.MSG_NONE)]
     [InlineData("verbose", LogMessageType.MSG_NONE)]
     [InlineData(null, LogMessageType.MSG_NONE)]
-    public void ParseLogMessageType_takes_the_first_type_whose_name_contains_the_text(string? text, LogMessageType expected)
+    public void ParseLogMessageTypeTakesTheFirstTypeWhoseNameContainsTheText(string? text, LogMessageType expected)
     {
         Assert.Equal(expected, Log.ParseLogMessageType(text));
     }
 
     [Fact]
-    public void Nothing_is_written_until_an_appender_is_registered_and_after_it_is_removed()
+    public void NothingIsWrittenUntilAnAppenderIsRegisteredAndAfterItIsRemoved()
     {
         var appender = new RecordingAppender();
         Log.Info("before");
@@ -42,7 +42,7 @@ public sealed class LogFacadeTests : IDisposable
     }
 
     [Fact]
-    public void A_second_appender_of_the_same_class_is_ignored_and_null_is_refused()
+    public void ASecondAppenderOfTheSameClassIsIgnoredAndNullIsRefused()
     {
         Log.AddConsoleAppender();
         var first = Log.Appenders.Single();
@@ -54,7 +54,7 @@ public sealed class LogFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Record_text_has_the_time_cut_to_hundredths_and_applies_arguments_only_when_there_are_some()
+    public void RecordTextHasTheTimeCutToHundredthsAndAppliesArgumentsOnlyWhenThereAreSome()
     {
         var appender = new RecordingAppender();
         Log.AddAppender(appender);
@@ -91,7 +91,7 @@ public sealed class LogFacadeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ErrorForms))]
-    public void Each_error_form_logs_one_error_record_with_the_exception_text_after_its_marker(Action<Exception> log, string expectedStart)
+    public void EachErrorFormLogsOneErrorRecordWithTheExceptionTextAfterItsMarker(Action<Exception> log, string expectedStart)
     {
         var appender = new RecordingAppender();
         Log.AddAppender(appender);
@@ -104,13 +104,17 @@ public sealed class LogFacadeTests : IDisposable
         string text = record.ToString()["[2024-03-05 14:07:09.12] ".Length..];
         Assert.StartsWith(expectedStart, text);
         if (expectedStart.EndsWith(":", StringComparison.Ordinal))
+        {
             Assert.Equal(expectedStart + exception, text);
+        }
         else
+        {
             Assert.Equal(expectedStart, text);
+        }
     }
 
     [Fact]
-    public void A_failing_appender_goes_to_FatalError_txt_and_the_others_still_get_the_record()
+    public void AFailingAppenderGoesToFatalErrorTxtAndTheOthersStillGetTheRecord()
     {
         var after = new RecordingAppender();
         Log.AddAppender(new ThrowingAppender());
@@ -126,7 +130,7 @@ public sealed class LogFacadeTests : IDisposable
     }
 
     [Fact]
-    public void Levels_are_set_for_all_appenders_by_text_or_for_one_class()
+    public void LevelsAreSetForAllAppendersByTextOrForOneClass()
     {
         var recording = new RecordingAppender();
         Log.AddAppender(recording);
@@ -143,7 +147,7 @@ public sealed class LogFacadeTests : IDisposable
     }
 
     [Fact]
-    public async Task Appenders_may_be_added_and_removed_on_one_thread_while_another_writes()
+    public async Task AppendersMayBeAddedAndRemovedOnOneThreadWhileAnotherWrites()
     {
         var steady = new RecordingAppender();
         Log.AddAppender(steady);
@@ -152,7 +156,9 @@ public sealed class LogFacadeTests : IDisposable
         var writer = Task.Run(() =>
         {
             for (int i = 0; i < Lines; i++)
+            {
                 Log.Info("line");
+            }
         });
         var registrar = Task.Run(() =>
         {

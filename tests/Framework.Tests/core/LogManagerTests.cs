@@ -29,7 +29,10 @@ public sealed class LogManagerTests : IDisposable
         LogManager.LogErrorEvent -= OnError;
         LogManager.RemoveLogCallback(OnForwarded);
         while (LogManager.IsLogFile)
+        {
             LogManager.IsLogFile = false;
+        }
+
         LogManager.RemoveLogCallback(LogManager.LogFileCallbackHandler);
         LogManager.LogLevel = LogEnum.LLogType.Info;
         LogManager.LogFilePath = _previousLogFile;
@@ -44,7 +47,7 @@ public sealed class LogManagerTests : IDisposable
     private string[] ConsoleLines() => _scope.Console.Lines.Where(l => l.Length > 0).ToArray();
 
     [Fact]
-    public void A_console_line_carries_level_time_frame_and_memory_and_shows_0MB_off_the_main_thread()
+    public void AConsoleLineCarriesLevelTimeFrameAndMemoryAndShows0MBOffTheMainThread()
     {
         LogManager.TotalFrame = 42;
         LogManager.MainThreadId = -1;
@@ -58,7 +61,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void On_the_main_thread_the_memory_figure_has_at_most_two_decimals()
+    public void OnTheMainThreadTheMemoryFigureHasAtMostTwoDecimals()
     {
         LogManager.MainThreadId = Environment.CurrentManagedThreadId;
 
@@ -69,7 +72,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_line_below_the_level_is_dropped_but_errors_still_raise_the_error_event()
+    public void ALineBelowTheLevelIsDroppedButErrorsStillRaiseTheErrorEvent()
     {
         LogManager.LogLevel = LogEnum.LLogType.Warning;
         LogManager.Info("dropped");
@@ -83,7 +86,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Errors_with_braces_are_logged_as_given_with_the_source_position_of_the_logging_function()
+    public void ErrorsWithBracesAreLoggedAsGivenWithTheSourcePositionOfTheLoggingFunction()
     {
         var exception = new InvalidOperationException("outer", new ArgumentException("inner"));
 
@@ -105,13 +108,13 @@ public sealed class LogManagerTests : IDisposable
     [InlineData(EngineLogType.Error, LogEnum.LLogType.Error)]
     [InlineData(EngineLogType.Exception, LogEnum.LLogType.Info)]
     [InlineData(EngineLogType.Assert, LogEnum.LLogType.Info)]
-    public void The_engine_log_hook_maps_each_engine_log_type(EngineLogType engineType, LogEnum.LLogType expected)
+    public void TheEngineLogHookMapsEachEngineLogType(EngineLogType engineType, LogEnum.LLogType expected)
     {
         Assert.Equal(expected, LogManager.MapLogType(engineType));
     }
 
     [Fact]
-    public void Engine_log_messages_reach_the_subscribers_with_their_stack_and_mapped_level()
+    public void EngineLogMessagesReachTheSubscribersWithTheirStackAndMappedLevel()
     {
         LogManager.AddLogCallback(OnForwarded);
 
@@ -124,11 +127,11 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal(
             [("plain", LogEnum.LLogType.Info), ("careful", LogEnum.LLogType.Warning), ("broken", LogEnum.LLogType.Error)],
             _forwarded.Select(f => (f.Condition, f.Type)));
-        Assert.All(_forwarded, f => Assert.Contains(nameof(Engine_log_messages_reach_the_subscribers_with_their_stack_and_mapped_level), f.Stack, StringComparison.Ordinal));
+        Assert.All(_forwarded, f => Assert.Contains(nameof(EngineLogMessagesReachTheSubscribersWithTheirStackAndMappedLevel), f.Stack, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_failing_subscriber_does_not_keep_the_message_from_the_next_one()
+    public void AFailingSubscriberDoesNotKeepTheMessageFromTheNextOne()
     {
         LogManager.LogCallback failing = (_, _, _) => throw new InvalidOperationException("subscriber broke");
         LogManager.AddLogCallback(failing);
@@ -147,7 +150,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_game_log_copies_errors_without_their_stack_and_other_messages_with_it()
+    public void TheGameLogCopiesErrorsWithoutTheirStackAndOtherMessagesWithIt()
     {
         Assert.False(LogManager.HasLogFile());
         LogManager.IsLogFile = true;
@@ -158,12 +161,12 @@ public sealed class LogManagerTests : IDisposable
         Assert.True(LogManager.HasLogFile());
         string text = File.ReadAllText(LogManager.LogFilePath, Encoding.UTF8);
         Assert.StartsWith("[FILE] 14:07:09.1296bad {0}\n\n" + Environment.NewLine + "[FILE] 14:07:09.1296warned", text);
-        Assert.Contains(nameof(The_game_log_copies_errors_without_their_stack_and_other_messages_with_it), text, StringComparison.Ordinal);
+        Assert.Contains(nameof(TheGameLogCopiesErrorsWithoutTheirStackAndOtherMessagesWithIt), text, StringComparison.Ordinal);
         Assert.NotEqual(0xEF, File.ReadAllBytes(LogManager.LogFilePath)[0]);
     }
 
     [Fact]
-    public void Each_true_adds_one_more_copy_and_each_false_takes_one_away()
+    public void EachTrueAddsOneMoreCopyAndEachFalseTakesOneAway()
     {
         LogManager.IsLogFile = true;
         LogManager.IsLogFile = true;
@@ -176,7 +179,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_game_log_write_is_reported_on_the_console_and_never_reaches_the_engine_log()
+    public void AFailingGameLogWriteIsReportedOnTheConsoleAndNeverReachesTheEngineLog()
     {
         LogManager.LogFilePath = _scope["cache/logs"];
         LogManager.IsLogFile = true;
@@ -189,7 +192,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_game_log_file_name_is_made_of_the_time_without_leading_zeros()
+    public void TheGameLogFileNameIsMadeOfTheTimeWithoutLeadingZeros()
     {
         Assert.Equal(_scope["cache/logs/game_2024_3_5_14_7_9.log"], LogManager.GetLogPath());
         TestEngine.Start(_scope.Root, PlatformProfile.Editor, editor: true);
@@ -197,7 +200,7 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void Check_logs_and_returns_false_and_Assert_raises_with_the_formatted_message()
+    public void CheckLogsAndReturnsFalseAndAssertRaisesWithTheFormattedMessage()
     {
         Assert.False(Qrx.Debugger.Check((object?)null, ""));
         Assert.False(Qrx.Debugger.Check(false, "hp {0} below zero", -1));

@@ -10,7 +10,7 @@ public sealed class LoggingShowcaseTests : IDisposable
     public void Dispose() => _scope.Dispose();
 
     [Fact]
-    public void Lines_logged_through_Log_reach_the_console_and_the_log_file_in_their_formats()
+    public void LinesLoggedThroughLogReachTheConsoleAndTheLogFileInTheirFormats()
     {
         Log.AddConsoleAppender();
         Log.LogToFile(LogMessageType.MSG_INFO, "game.log");

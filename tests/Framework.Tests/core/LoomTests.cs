@@ -17,7 +17,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_makes_one_surviving_dispatcher_object()
+    public void InitializeMakesOneSurvivingDispatcherObject()
     {
         var current = Loom.Current;
         Loom.Initialize();
@@ -28,7 +28,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void Actions_posted_from_several_threads_run_on_the_main_thread_in_posting_order()
+    public void ActionsPostedFromSeveralThreadsRunOnTheMainThreadInPostingOrder()
     {
         var ran = new List<(int thread, int sequence, int managedThread)>();
         Loom.QueueOnMainThread(() => ran.Add((-1, 0, Environment.CurrentManagedThreadId)));
@@ -53,11 +53,13 @@ public sealed class LoomTests : IDisposable
         Assert.Equal(-1, ran[0].thread);
         Assert.All(ran, r => Assert.Equal(Environment.CurrentManagedThreadId, r.managedThread));
         for (int t = 0; t < threads; t++)
+        {
             Assert.Equal(Enumerable.Range(0, perThread), ran.Where(r => r.thread == t).Select(r => r.sequence));
+        }
     }
 
     [Fact]
-    public void Actions_posted_while_the_batch_runs_wait_for_the_next_frame_but_due_delayed_ones_run_now()
+    public void ActionsPostedWhileTheBatchRunsWaitForTheNextFrameButDueDelayedOnesRunNow()
     {
         var ran = new List<string>();
         Loom.QueueOnMainThread(() =>
@@ -84,7 +86,7 @@ public sealed class LoomTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Delays))]
-    public void Delayed_actions_run_on_scaled_game_time(string name, float delay, float timeScale, int[] expected)
+    public void DelayedActionsRunOnScaledGameTime(string name, float delay, float timeScale, int[] expected)
     {
         _ = name;
         var ran = new List<int>();
@@ -97,7 +99,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_action_is_logged_with_its_stack_and_the_rest_of_the_batch_runs()
+    public void AThrowingActionIsLoggedWithItsStackAndTheRestOfTheBatchRuns()
     {
         var ran = new List<string>();
         Loom.QueueOnMainThread(() => ran.Add("before"));
@@ -113,11 +115,11 @@ public sealed class LoomTests : IDisposable
         var errors = log.Entries.Where(e => e.Type == EngineLogType.Exception).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains("queued action failed", errors[0].Message);
-        Assert.Contains(nameof(A_throwing_action_is_logged_with_its_stack_and_the_rest_of_the_batch_runs), errors[0].StackTrace);
+        Assert.Contains(nameof(AThrowingActionIsLoggedWithItsStackAndTheRestOfTheBatchRuns), errors[0].StackTrace);
     }
 
     [Fact]
-    public void A_throwing_worker_action_is_logged()
+    public void AThrowingWorkerActionIsLogged()
     {
         using var log = EngineLog.Capture();
 
@@ -128,7 +130,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void A_ninth_worker_starts_only_after_one_of_eight_running_workers_finished()
+    public void ANinthWorkerStartsOnlyAfterOneOfEightRunningWorkersFinished()
     {
         var events = new ConcurrentQueue<string>();
         var gates = Enumerable.Range(0, 8).Select(_ => new ManualResetEventSlim()).ToArray();
@@ -163,15 +165,17 @@ public sealed class LoomTests : IDisposable
         finally
         {
             foreach (var gate in gates)
+            {
                 gate.Set();
+            }
         }
     }
 
     [Fact]
-    public void The_worker_limit_holds_under_concurrent_callers()
+    public void TheWorkerLimitHoldsUnderConcurrentCallers()
     {
         int running = 0, peak = 0, ready = 0;
-        var go = false;
+        bool go = false;
         const int callers = 24;
         var release = new ManualResetEventSlim();
         var done = new CountdownEvent(callers);
@@ -193,7 +197,8 @@ public sealed class LoomTests : IDisposable
                 Interlocked.Decrement(ref running);
                 done.Signal();
             });
-        }) { IsBackground = true }).ToList();
+        })
+        { IsBackground = true }).ToList();
         try
         {
             threads.ForEach(t => t.Start());
@@ -214,7 +219,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void Posting_from_a_worker_before_initialisation_creates_nothing_off_the_main_thread()
+    public void PostingFromAWorkerBeforeInitialisationCreatesNothingOffTheMainThread()
     {
         FrameDriver.Start(); // a fresh world without a dispatcher
         Exception? failure = null;
@@ -237,7 +242,7 @@ public sealed class LoomTests : IDisposable
     }
 
     [Fact]
-    public void After_the_dispatcher_is_disabled_posts_are_dropped_and_no_new_one_is_made()
+    public void AfterTheDispatcherIsDisabledPostsAreDroppedAndNoNewOneIsMade()
     {
         var ran = new List<int>();
         var loom = Loom.Current!;

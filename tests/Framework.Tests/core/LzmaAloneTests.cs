@@ -22,7 +22,7 @@ public class LzmaAloneTests
 
     private static byte[] Noise(int length)
     {
-        var bytes = new byte[length];
+        byte[] bytes = new byte[length];
         new Random(11).NextBytes(bytes);
         return bytes;
     }
@@ -123,7 +123,7 @@ public class LzmaAloneTests
     {
         byte[] damaged = damage(LzmaAlone.Compress(Text(50_000)));
 
-        InvalidDataException error = Assert.Throws<InvalidDataException>(() => LzmaAlone.Decompress(damaged));
+        var error = Assert.Throws<InvalidDataException>(() => LzmaAlone.Decompress(damaged));
         Assert.StartsWith("LZMA stream is damaged", error.Message);
 
         using var output = new MemoryStream();

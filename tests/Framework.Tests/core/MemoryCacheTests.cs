@@ -5,7 +5,7 @@ namespace Framework.Tests.Core;
 public class MemoryCacheTests
 {
     [Fact]
-    public void Maps_per_type_are_independent_and_RemoveKey_takes_the_first_map_holding_the_key()
+    public void MapsPerTypeAreIndependentAndRemoveKeyTakesTheFirstMapHoldingTheKey()
     {
         const string key = "cache.independent";
         MemoryCache.SetValue(key, 1);
@@ -25,7 +25,7 @@ public class MemoryCacheTests
     }
 
     [Fact]
-    public void HasKey_and_RemoveKey_reach_every_map()
+    public void HasKeyAndRemoveKeyReachEveryMap()
     {
         MemoryCache.SetValue("cache.only-text", "t");
         MemoryCache.SetValue("cache.only-float", 2.5f);
@@ -41,7 +41,7 @@ public class MemoryCacheTests
     }
 
     [Fact]
-    public void Stored_nulls_read_as_the_default_text_but_as_a_null_object()
+    public void StoredNullsReadAsTheDefaultTextButAsANullObject()
     {
         MemoryCache.SetValue("cache.null-text", (string?)null);
         MemoryCache.SetValue("cache.null-object", (object?)null);
@@ -51,7 +51,7 @@ public class MemoryCacheTests
     }
 
     [Fact]
-    public void Replacing_a_value_warns_with_the_key_and_old_value()
+    public void ReplacingAValueWarnsWithTheKeyAndOldValue()
     {
         MemoryCache.SetValue("cache.warn-int", 5);
         MemoryCache.SetValue("cache.warn-text", (string?)null);

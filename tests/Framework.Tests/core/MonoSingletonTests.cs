@@ -18,7 +18,7 @@ public sealed class MonoSingletonTests
     }
 
     [Fact]
-    public void Without_a_live_component_it_creates_its_own_surviving_object_and_calls_OnCreate_once()
+    public void WithoutALiveComponentItCreatesItsOwnSurvivingObjectAndCallsOnCreateOnce()
     {
         var service = Service.Instance!;
 
@@ -33,7 +33,7 @@ public sealed class MonoSingletonTests
     }
 
     [Fact]
-    public void A_live_component_in_the_scenes_is_used_as_it_is()
+    public void ALiveComponentInTheScenesIsUsedAsItIs()
     {
         var placed = new SceneObject("placed").AddComponent<Service>();
 
@@ -48,7 +48,7 @@ public sealed class MonoSingletonTests
     }
 
     [Fact]
-    public void After_its_object_is_destroyed_it_finds_another_live_component_or_creates_a_fresh_one()
+    public void AfterItsObjectIsDestroyedItFindsAnotherLiveComponentOrCreatesAFreshOne()
     {
         var first = Service.Instance!;
         var other = new SceneObject("other").AddComponent<Service>();
@@ -64,7 +64,7 @@ public sealed class MonoSingletonTests
     }
 
     [Fact]
-    public void The_quit_notice_forgets_the_instance_and_the_next_read_searches_again()
+    public void TheQuitNoticeForgetsTheInstanceAndTheNextReadSearchesAgain()
     {
         var first = Service.Instance!;
 

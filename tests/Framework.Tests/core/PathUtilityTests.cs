@@ -17,7 +17,7 @@ public sealed class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void CopyFolder_overwrites_same_named_files_and_keeps_files_only_in_the_destination()
+    public void CopyFolderOverwritesSameNamedFilesAndKeepsFilesOnlyInTheDestination()
     {
         Write("src/a.txt", "new a");
         Write("src/sub/b.txt", "new b");
@@ -38,7 +38,7 @@ public sealed class PathUtilityTests : IDisposable
     [InlineData("src/inner/deeper")]
     [InlineData("src")]
     [InlineData("src/")]
-    public void CopyFolder_into_itself_or_its_own_subfolder_is_refused(string dest)
+    public void CopyFolderIntoItselfOrItsOwnSubfolderIsRefused(string dest)
     {
         Write("src/a.txt", "a");
         using var log = EngineLog.Capture();
@@ -51,7 +51,7 @@ public sealed class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void CopyFolder_to_a_sibling_with_the_source_name_as_prefix_is_allowed()
+    public void CopyFolderToASiblingWithTheSourceNameAsPrefixIsAllowed()
     {
         Write("src/a.txt", "a");
 
@@ -60,7 +60,7 @@ public sealed class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void CopyFolder_from_a_missing_source_logs_an_error_and_returns_false()
+    public void CopyFolderFromAMissingSourceLogsAnErrorAndReturnsFalse()
     {
         using var log = EngineLog.Capture();
 
@@ -69,11 +69,11 @@ public sealed class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void EnsureExistFileDirectory_logs_and_returns_when_the_directory_cannot_be_made()
+    public void EnsureExistFileDirectoryLogsAndReturnsWhenTheDirectoryCannotBeMade()
     {
         // A file where the directory should be makes creation fail.
         Write("blocker", "not a folder");
-        var file = At("blocker/sub/file.txt");
+        string file = At("blocker/sub/file.txt");
         using var log = EngineLog.Capture();
 
         PathUtility.EnsureExistFileDirectory(file);
@@ -83,9 +83,9 @@ public sealed class PathUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Ensure_helpers_create_and_remove_what_they_name()
+    public void EnsureHelpersCreateAndRemoveWhatTheyName()
     {
-        var file = At("made/for/file.txt");
+        string file = At("made/for/file.txt");
         PathUtility.EnsureExistFileDirectory(file);
         Assert.True(Directory.Exists(At("made/for")));
 

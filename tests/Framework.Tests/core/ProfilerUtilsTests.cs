@@ -32,7 +32,7 @@ public sealed class ProfilerUtilsTests : IDisposable
     public void EndWatchWritesOneLineToTheKeysFile(string? custom, string shown)
     {
         ProfilerUtils.BeginWatch("fish");
-        UWatchResult result = ProfilerUtils.EndWatch("fish", custom, writeToFile: true);
+        var result = ProfilerUtils.EndWatch("fish", custom, writeToFile: true);
 
         string text = File.ReadAllText(LogFile("fish.log"));
         Assert.Contains("[Watcher] " + shown + ", CostTime: ", text);
@@ -46,7 +46,7 @@ public sealed class ProfilerUtilsTests : IDisposable
     {
         ProfilerUtils.BeginRestart("heap");
         long before = GC.GetTotalMemory(false);
-        UWatchResult result = ProfilerUtils.EndWatch("heap");
+        var result = ProfilerUtils.EndWatch("heap");
         long after = GC.GetTotalMemory(false);
 
         Assert.InRange(result.costMemory, before / 1024f - 1, after / 1024f + 1);
@@ -55,7 +55,7 @@ public sealed class ProfilerUtilsTests : IDisposable
     [Fact]
     public void EndingAnUnknownWatchLogsAndReturnsZeros()
     {
-        UWatchResult result = ProfilerUtils.EndWatch("never");
+        var result = ProfilerUtils.EndWatch("never");
 
         Assert.Equal((0f, 0f), (result.costMemory, result.costTime));
         Assert.Contains("Not exist StopWatch never", Messages(LogMessageType.MSG_ERROR));
@@ -80,7 +80,7 @@ public sealed class ProfilerUtilsTests : IDisposable
     [Fact]
     public void MarksNestAndAnEleventhReplacesOnlyTheOldest()
     {
-        using FrameDriver driver = FrameDriver.Start();
+        using var driver = FrameDriver.Start();
         for (int i = 1; i <= 11; i++)
         {
             ProfilerUtils.BeginRecordTime("m" + i);
@@ -110,16 +110,16 @@ public sealed class ProfilerUtilsTests : IDisposable
     [Fact]
     public void DumpListsTheAssetsOfLoadedScenesInTheEditorOnly()
     {
-        using FrameDriver driver = FrameDriver.Start(new EngineSettings { IsEditor = true, Platform = PlatformProfile.Editor });
+        using var driver = FrameDriver.Start(new EngineSettings { IsEditor = true, Platform = PlatformProfile.Editor });
         EngineLog.WriteToStandardOutput = false;
-        using EngineLogCapture capture = EngineLog.Capture();
+        using var capture = EngineLog.Capture();
         var texture = new Texture2D(64, 32) { Name = "fishTex" };
         var renderer = new SceneObject("fish").AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.Create(texture);
 
         ProfilerUtils.Dump();
 
-        EngineLogEntry entry = Assert.Single(capture.Entries, e => e.Message.StartsWith("Dump All Objects:"));
+        var entry = Assert.Single(capture.Entries, e => e.Message.StartsWith("Dump All Objects:"));
         Assert.Contains("Type: Vantor.Texture2D,objs:", entry.Message);
         Assert.Contains("\t\t Name:fishTex (Texture2D),men:0.0078125MB, WH:64*32,MipmapCount:1,Format:RGBA32", entry.Message);
         Assert.DoesNotContain("Type: Vantor.SceneObject", entry.Message);

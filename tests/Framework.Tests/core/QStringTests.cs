@@ -3,11 +3,11 @@ namespace Framework.Tests.Core;
 public class QStringTests
 {
     [Fact]
-    public void Consecutive_calls_return_independent_texts()
+    public void ConsecutiveCallsReturnIndependentTexts()
     {
-        var first = QString.Concat("a", "b");
-        var second = QString.Concat("x", "y", "z");
-        var third = QString.Format("{0}-{1:0.0}", 7, 1.5);
+        string first = QString.Concat("a", "b");
+        string second = QString.Concat("x", "y", "z");
+        string third = QString.Format("{0}-{1:0.0}", 7, 1.5);
 
         Assert.Equal("ab", first);
         Assert.Equal("xyz", second);
@@ -15,7 +15,7 @@ public class QStringTests
     }
 
     [Fact]
-    public void Shared_builder_is_handed_out_empty_whatever_the_other_builder_holds()
+    public void SharedBuilderIsHandedOutEmptyWhateverTheOtherBuilderHolds()
     {
         var shared = QString.GetShareStringBuilder();
         shared.Append("left over");

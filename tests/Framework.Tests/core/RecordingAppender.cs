@@ -9,14 +9,25 @@ internal sealed class RecordingAppender : ILogAppender
 
     public IReadOnlyList<LogInfo> Records
     {
-        get { lock (_records) return _records.ToArray(); }
+        get
+        {
+            lock (_records)
+            {
+                return _records.ToArray();
+            }
+        }
     }
 
     public void Write(LogInfo info)
     {
         if (info.MessageFlag < Level)
+        {
             return;
+        }
+
         lock (_records)
+        {
             _records.Add(info);
+        }
     }
 }

@@ -34,7 +34,7 @@ public class ReferencePoolTests
 
     private static void AssertCounts(Type type, int unused, int usingCount, int acquire, int release, int add, int remove)
     {
-        ReferencePoolInfo info = InfoOf(type);
+        var info = InfoOf(type);
         Assert.Equal(
             (unused, usingCount, acquire, release, add, remove),
             (info.UnusedReferenceCount, info.UsingReferenceCount, info.AcquireReferenceCount, info.ReleaseReferenceCount,
@@ -49,7 +49,7 @@ public class ReferencePoolTests
     [Fact]
     public void AcquireReleaseRecyclesTheSameObject()
     {
-        Note first = ReferencePool.Acquire<Note>();
+        var first = ReferencePool.Acquire<Note>();
         first.Value = 42;
         AssertCounts(typeof(Note), unused: 0, usingCount: 1, acquire: 1, release: 0, add: 1, remove: 0);
 
@@ -58,7 +58,7 @@ public class ReferencePoolTests
         Assert.Equal(1, first.ClearCount);
         AssertCounts(typeof(Note), unused: 1, usingCount: 0, acquire: 1, release: 1, add: 1, remove: 0);
 
-        Note second = ReferencePool.Acquire<Note>();
+        var second = ReferencePool.Acquire<Note>();
         Assert.Same(first, second);
         AssertCounts(typeof(Note), unused: 0, usingCount: 1, acquire: 2, release: 1, add: 1, remove: 0);
     }
@@ -107,7 +107,7 @@ public class ReferencePoolTests
         {
             for (int i = 0; i < rounds; i++)
             {
-                Shared item = ReferencePool.Acquire<Shared>();
+                var item = ReferencePool.Acquire<Shared>();
                 if (!holders.TryAdd(item, 0))
                 {
                     Interlocked.Increment(ref doubleHanded);
@@ -119,7 +119,7 @@ public class ReferencePoolTests
         });
 
         Assert.Equal(0, doubleHanded);
-        ReferencePoolInfo info = InfoOf(typeof(Shared));
+        var info = InfoOf(typeof(Shared));
         Assert.Equal(threads * rounds, info.AcquireReferenceCount);
         Assert.Equal(threads * rounds, info.ReleaseReferenceCount);
         Assert.Equal(0, info.UsingReferenceCount);

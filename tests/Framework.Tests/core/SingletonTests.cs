@@ -10,7 +10,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Destroy_forgets_the_instance_and_the_old_object_keeps_working()
+    public void DestroyForgetsTheInstanceAndTheOldObjectKeepsWorking()
     {
         var first = Singleton<PlainService>.Instance;
         Assert.Same(first, Singleton<PlainService>.Instance);
@@ -27,7 +27,7 @@ public class SingletonTests
     private sealed class OtherPlainService;
 
     [Fact]
-    public void Each_type_argument_has_its_own_instance()
+    public void EachTypeArgumentHasItsOwnInstance()
     {
         Singleton<OtherPlainService>.Destroy();
         _ = Singleton<PlainService>.Instance;
@@ -51,15 +51,15 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Single_creates_one_instance_under_concurrent_first_use()
+    public void SingleCreatesOneInstanceUnderConcurrentFirstUse()
     {
         const int threads = 16;
         var seen = new SlowToBuild[threads];
         using var start = new Barrier(threads);
         var workers = new Thread[threads];
-        for (var i = 0; i < threads; i++)
+        for (int i = 0; i < threads; i++)
         {
-            var index = i;
+            int index = i;
             workers[i] = new Thread(() =>
             {
                 start.SignalAndWait();
@@ -68,7 +68,9 @@ public class SingletonTests
             workers[i].Start();
         }
         foreach (var worker in workers)
+        {
             worker.Join();
+        }
 
         Assert.Equal(1, SlowToBuild.Constructed);
         Assert.All(seen, s => Assert.Same(seen[0], s));
@@ -77,7 +79,7 @@ public class SingletonTests
     private sealed class Disposable : Single<Disposable>;
 
     [Fact]
-    public void OnDispose_makes_the_next_read_create_a_new_object()
+    public void OnDisposeMakesTheNextReadCreateANewObject()
     {
         var first = Disposable.Instance;
         first.OnDispose();
@@ -94,12 +96,14 @@ public class SingletonTests
         public FailsOnce()
         {
             if (Interlocked.Increment(ref Attempts) == 1)
+            {
                 throw new InvalidOperationException("first construction fails");
+            }
         }
     }
 
     [Fact]
-    public void Single_constructor_failure_reaches_the_caller_and_leaves_no_instance()
+    public void SingleConstructorFailureReachesTheCallerAndLeavesNoInstance()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Single<FailsOnce>.Instance);
         Assert.Equal("first construction fails", error.Message);

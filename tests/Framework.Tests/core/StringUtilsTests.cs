@@ -63,7 +63,7 @@ public sealed class StringUtilsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Tolerant_parsers_give_the_value_log_an_error_or_raise(string parser, string? text, object? expected, string? error)
+    public void TolerantParsersGiveTheValueLogAnErrorOrRaise(string parser, string? text, object? expected, string? error)
     {
         if (error == "raises")
         {
@@ -73,9 +73,13 @@ public sealed class StringUtilsTests : IDisposable
         }
         Assert.Equal(expected, Parsers[parser](text!));
         if (error is null)
+        {
             Assert.Empty(_log.Records);
+        }
         else
+        {
             Assert.Equal((LogMessageType.MSG_ERROR, error), _log.Records.Select(r => (r.MessageFlag, r.Format)).Single());
+        }
     }
 
     [Theory]
@@ -84,7 +88,7 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData("", EngineLogType.Assert, false)]
     [InlineData("warning", EngineLogType.Assert, true)]
     [InlineData("nope", EngineLogType.Assert, true)]
-    public void GetEnum_takes_a_member_name_or_a_number_and_else_logs_and_gives_the_default(string text, EngineLogType expected, bool logs)
+    public void GetEnumTakesAMemberNameOrANumberAndElseLogsAndGivesTheDefault(string text, EngineLogType expected, bool logs)
     {
         using var capture = EngineLog.Capture();
         Assert.Equal(expected, StringUtils.GetEnum(text, EngineLogType.Assert));
@@ -102,7 +106,7 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData(1572864f, 2, "1.50MB")]
     [InlineData(3221225472f, 1, "3.00GB")]
     [InlineData(1234567f, 2, "1.18MB")]
-    public void FormatDateSize_steps_up_above_1024_rounds_halves_to_even_and_prints_two_decimals(float size, int digits, string expected)
+    public void FormatDateSizeStepsUpAbove1024RoundsHalvesToEvenAndPrintsTwoDecimals(float size, int digits, string expected)
     {
         Assert.Equal(expected, StringUtils.FormatDateSize(size, digits));
     }
@@ -112,7 +116,7 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData("[{}]", "[\n\t{\n\t}\n]\n")]
     [InlineData("  {\r\n\t\"k\" : \"v w\"\n}", "  \n{\n\t\"k\" : \"v w\"\n}\n")]
     [InlineData("{\"s\":\"x,{y}\"}", "{\n\t\"s\":\"x,\n\t{\n\t\ty\n\t}\n\t\"\n}\n")]
-    public void FormatJsonString_puts_members_and_brackets_on_lines_indented_by_tabs(string json, string expected)
+    public void FormatJsonStringPutsMembersAndBracketsOnLinesIndentedByTabs(string json, string expected)
     {
         Assert.Equal(expected, StringUtils.FormatJsonString(json));
         Assert.Empty(_log.Records);
@@ -122,7 +126,7 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData("[}", "[\n\t", "Count :1 last Char [")]
     [InlineData("]", "", "Count :0 last Char ")]
     [InlineData("{\"a\":1}}", "{\n\t\"a\":1\n}\n", "Count :0 last Char ")]
-    public void FormatJsonString_reports_and_skips_a_closing_bracket_without_its_opener(string json, string expected, string warning)
+    public void FormatJsonStringReportsAndSkipsAClosingBracketWithoutItsOpener(string json, string expected, string warning)
     {
         Assert.Equal(expected, StringUtils.FormatJsonString(json));
         Assert.Equal((LogMessageType.MSG_WARNING, warning), _log.Records.Select(r => (r.MessageFlag, r.Format)).Single());
@@ -134,7 +138,7 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData("#8", 1f, 1f, 1f, 1f, "ffffffff")]
     [InlineData("1a2", 26 / 255f, 1f, 1f, 1f, "1affffff")]
     [InlineData("", 1f, 1f, 1f, 1f, "ffffffff")]
-    public void Hex_texts_turn_into_colours_and_back(string hex, float r, float g, float b, float a, string back)
+    public void HexTextsTurnIntoColoursAndBack(string hex, float r, float g, float b, float a, string back)
     {
         var color = ColorUtils.HexToColor(hex);
         Assert.Equal((r, g, b, a), (color.R, color.G, color.B, color.A));
@@ -142,7 +146,7 @@ public sealed class StringUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Colour_hex_is_cut_not_rounded_or_clamped_and_a_bad_pair_raises()
+    public void ColourHexIsCutNotRoundedOrClampedAndABadPairRaises()
     {
         Assert.Equal("7f0001ff", ColorUtils.ColorToHex(new Color(0.5f, 0f, 0.005f, 1f)));
         Assert.Equal("1fe0000ff", ColorUtils.ColorToHex(new Color(2f, 0f, 0f, 1f)));
@@ -153,7 +157,7 @@ public sealed class StringUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Rich_text_tags_wrap_the_text_and_each_style_gives_its_own_copy()
+    public void RichTextTagsWrapTheTextAndEachStyleGivesItsOwnCopy()
     {
         Assert.Equal("<color=\"#ff0000ff\">hit</color>", StringUtils.SetRichTextColor("hit", "ff0000"));
         Assert.Equal("<color=\"#00ff00ff\">hit</color>", StringUtils.SetRichTextColor("hit", "#00ff00"));
@@ -172,13 +176,13 @@ public sealed class StringUtilsTests : IDisposable
     [InlineData("c:\\dir\\n", "c:dir\n")]
     [InlineData("\\u3000x", "u3000x")]
     [InlineData("", "")]
-    public void FormatStr_turns_backslash_n_into_a_line_end_and_drops_every_other_backslash(string text, string expected)
+    public void FormatStrTurnsBackslashNIntoALineEndAndDropsEveryOtherBackslash(string text, string expected)
     {
         Assert.Equal(expected, StringUtils.FormatStr(text));
     }
 
     [Fact]
-    public void Replacements_and_ideograph_tests()
+    public void ReplacementsAndIdeographTests()
     {
         Assert.Equal("1-2-c", StringUtils.StringReplace("a-b-c", ["a", "", "b", "c"], ["1", "x", "2"]));
         Assert.Equal("\u3000", StringUtils.WrapSpace("\\u3000"));
@@ -197,7 +201,7 @@ public sealed class StringUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Enumeration_descriptions_fall_back_to_the_name_or_number()
+    public void EnumerationDescriptionsFallBackToTheNameOrNumber()
     {
         Assert.Equal("小丑鱼", EnumUtils.ToDescription(Fish.Clown));
         Assert.Equal("Shark", EnumUtils.GetEnumDescription(Fish.Shark));
@@ -206,7 +210,7 @@ public sealed class StringUtilsTests : IDisposable
     }
 
     [Fact]
-    public void The_shared_string_buffer_adds_inserts_and_clears()
+    public void TheSharedStringBufferAddsInsertsAndClears()
     {
         var buffer = StringBuff.Instance;
         buffer.Clear();

@@ -17,7 +17,7 @@ public class TaskPoolTests
 
         public static DownloadLikeTask Create(int serialId, int priority = DefaultPriority, string? tag = null, string? path = null)
         {
-            DownloadLikeTask task = ReferencePool.Acquire<DownloadLikeTask>();
+            var task = ReferencePool.Acquire<DownloadLikeTask>();
             task.Initialize(serialId, tag, priority, "data" + serialId);
             task.m_Path = path;
             return task;
@@ -201,7 +201,7 @@ public class TaskPoolTests
     [MemberData(nameof(Withdrawals))]
     public void WithdrawnAgentFinishesItsTaskThenLeaves(string how)
     {
-        var helper = new object();
+        object helper = new object();
         var agent = new ScriptedAgent("a", helper);
         var other = new ScriptedAgent("b", new object());
         var pool = new TaskPool<DownloadLikeTask>();
@@ -233,7 +233,7 @@ public class TaskPoolTests
     [Fact]
     public void WithdrawalOfADeadHelperDoesNotMatch()
     {
-        using FrameDriver driver = FrameDriver.Start();
+        using var driver = FrameDriver.Start();
         var helper = new SceneObject("helper").AddComponent<EventComponent>();
         var agent = new ScriptedAgent("a", helper);
         var pool = new TaskPool<DownloadLikeTask>();
@@ -337,7 +337,7 @@ public class TaskPoolTests
     {
         var agents = new[] { new ScriptedAgent("a"), new ScriptedAgent("b") };
         var pool = new TaskPool<DownloadLikeTask>();
-        foreach (ScriptedAgent agent in agents)
+        foreach (var agent in agents)
         {
             pool.AddAgent(agent);
         }
@@ -393,7 +393,7 @@ public class TaskPoolTests
         pool.AddTask(DownloadLikeTask.Create(3, 0, "fish"));
         pool.Update(0, 0);
 
-        TaskInfo running = pool.GetTaskInfo(1);
+        var running = pool.GetTaskInfo(1);
         Assert.Equal(
             (true, 1, "maps", 2, (object?)"data1", GameEngine.TaskStatus.Doing, "task 1", "a.bin", "http://127.0.0.1/a.bin"),
             (running.IsValid, running.SerialId, running.Tag, running.Priority, running.UserData, running.Status, running.Description,
@@ -415,7 +415,7 @@ public class TaskPoolTests
     public void NullAgentsAreLoggedAndIgnored()
     {
         var pool = new TaskPool<DownloadLikeTask>();
-        using EngineLogCapture log = EngineLog.Capture();
+        using var log = EngineLog.Capture();
 
         pool.AddAgent(null);
         pool.RemoveAgent(null);

@@ -33,7 +33,7 @@ public sealed class TimerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Schedules))]
-    public void Runs_on_the_expected_frames(
+    public void RunsOnTheExpectedFrames(
         string name, float delay, float interval, int times, float timeScale, float[] frameTimes, int[] expected)
     {
         _ = name;
@@ -41,7 +41,9 @@ public sealed class TimerTests : IDisposable
         var handle = Timer.RepeatDo(delay, interval, times, Record);
 
         for (int frame = 0; frame < 10; frame++)
+        {
             driver.Step(frameTimes[Math.Min(frame, frameTimes.Length - 1)]);
+        }
 
         Assert.Equal(expected, ranOnFrames);
         Assert.NotNull(handle);
@@ -49,7 +51,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void An_event_due_at_scheduling_runs_one_frame_late_and_never_inside_the_call()
+    public void AnEventDueAtSchedulingRunsOneFrameLateAndNeverInsideTheCall()
     {
         driver.Step(0.25f);
         Timer.DelayDo(0f, Record);
@@ -62,7 +64,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Pause_all_and_resume_all_move_paused_events_and_keep_the_others()
+    public void PauseAllAndResumeAllMovePausedEventsAndKeepTheOthers()
     {
         Timer.DelayDo(1f, _ => ranOnFrames.Add(Time.FrameCount));
         var later = new List<int>();
@@ -79,7 +81,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_a_paused_event_keeps_its_first_pause_time()
+    public void PausingAPausedEventKeepsItsFirstPauseTime()
     {
         var handle = Timer.DelayDo(1f, Record)!;
         driver.Step(0.25f);
@@ -94,7 +96,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Handle_pause_and_resume_touch_only_their_event_and_warn()
+    public void HandlePauseAndResumeTouchOnlyTheirEventAndWarn()
     {
         var paused = Timer.DelayDo(0.5f, _ => ranOnFrames.Add(-Time.FrameCount))!;
         Timer.DelayDo(0.5f, Record);
@@ -112,7 +114,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void ReaseGlobalTime_drops_pending_events_and_old_handles_never_reach_new_events()
+    public void ReaseGlobalTimeDropsPendingEventsAndOldHandlesNeverReachNewEvents()
     {
         var first = Timer.DelayDo(0.5f, Record)!;
         var second = Timer.RepeatDo(0f, 0f, -1, Record)!;
@@ -133,7 +135,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Clear_on_an_object_timer_kills_its_handles_and_restarts_ids()
+    public void ClearOnAnObjectTimerKillsItsHandlesAndRestartsIds()
     {
         var owner = new SceneObject("owner");
         var old = Timer.DelayDoSafe(owner, 0f, Record)!;
@@ -151,14 +153,16 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_from_inside_the_callback_stops_a_repeating_event_after_that_run()
+    public void CancelFromInsideTheCallbackStopsARepeatingEventAfterThatRun()
     {
         TimerHandle? handle = null;
         handle = Timer.RepeatDo(0f, 0f, -1, arg =>
         {
             Record(arg);
             if (ranOnFrames.Count == 2)
+            {
                 handle!.Cancel();
+            }
         });
         driver.Run(10, 0.25f);
 
@@ -170,7 +174,7 @@ public sealed class TimerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DropsFromInsideCallback))]
-    public void Dropping_the_timer_from_inside_a_callback_runs_none_of_the_dropped_events(string how)
+    public void DroppingTheTimerFromInsideACallbackRunsNoneOfTheDroppedEvents(string how)
     {
         var after = new List<string>();
         Timer.DelayDo(0f, _ =>
@@ -178,9 +182,15 @@ public sealed class TimerTests : IDisposable
             after.Add("first");
             switch (how)
             {
-                case "clear": GlobalTimer().Clear(); break;
-                case "release": Timer.ReaseGlobalTime(); break;
-                default: EngineObject.DestroyImmediate(SceneObject.Find("/global_timer_object")); break;
+                case "clear":
+                    GlobalTimer().Clear();
+                    break;
+                case "release":
+                    Timer.ReaseGlobalTime();
+                    break;
+                default:
+                    EngineObject.DestroyImmediate(SceneObject.Find("/global_timer_object"));
+                    break;
             }
             // Scheduled after the drop: it lands on a live timer and must still run.
             Timer.DelayDo(0f, _ => after.Add("made after the drop"));
@@ -195,7 +205,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void An_object_bound_timer_dies_with_its_object()
+    public void AnObjectBoundTimerDiesWithItsObject()
     {
         var owner = new SceneObject("owner");
         var handle = Timer.RepeatDoSafe(owner, 0f, 0f, -1, Record)!;
@@ -210,7 +220,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Safe_variants_with_a_destroyed_object_schedule_on_the_global_timer()
+    public void SafeVariantsWithADestroyedObjectScheduleOnTheGlobalTimer()
     {
         var owner = new SceneObject("owner");
         EngineObject.DestroyImmediate(owner);
@@ -223,7 +233,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_global_timer_object_is_made_again_on_the_next_schedule()
+    public void ADestroyedGlobalTimerObjectIsMadeAgainOnTheNextSchedule()
     {
         Timer.DelayDo(0f, Record);
         var first = SceneObject.Find("/global_timer_object");
@@ -237,7 +247,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Null_callback_is_refused_and_a_throwing_callback_keeps_repeating()
+    public void NullCallbackIsRefusedAndAThrowingCallbackKeepsRepeating()
     {
         using var log = EngineLog.Capture();
         Assert.Null(Timer.DelayDo(0f, null));
@@ -256,7 +266,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void A_callback_set_to_null_after_scheduling_kills_the_event_with_a_warning()
+    public void ACallbackSetToNullAfterSchedulingKillsTheEventWithAWarning()
     {
         var timerEvent = new TimerEvent { Id = 5, Times = -1 };
         using var log = EngineLog.Capture();
@@ -268,7 +278,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void The_global_timer_survives_a_scene_load()
+    public void TheGlobalTimerSurvivesASceneLoad()
     {
         Timer.DelayDo(0.5f, Record);
         SceneManager.LoadScene("InternalRes/Empty");

@@ -34,7 +34,7 @@ public sealed class VantorExtensionTests
 
     [Theory]
     [MemberData(nameof(TransformEdits))]
-    public void Per_axis_edits_change_one_component_and_keep_the_others(
+    public void PerAxisEditsChangeOneComponentAndKeepTheOthers(
         string name, Action<Transform> edit, Vector3 position, Vector3 localPosition, Vector3 localScale)
     {
         _ = name;
@@ -62,7 +62,7 @@ public sealed class VantorExtensionTests
 
     [Theory]
     [MemberData(nameof(LookAtCases))]
-    public void LookAt2D_turns_along_the_ground_plane(string name, Vector3 position, Vector2 target, Vector3 forward)
+    public void LookAt2DTurnsAlongTheGroundPlane(string name, Vector3 position, Vector2 target, Vector3 forward)
     {
         _ = name;
         var transform = new SceneObject("looker").Transform;
@@ -75,7 +75,7 @@ public sealed class VantorExtensionTests
     }
 
     [Fact]
-    public void LookAt2D_at_its_own_ground_position_keeps_the_rotation()
+    public void LookAt2DAtItsOwnGroundPositionKeepsTheRotation()
     {
         var transform = new SceneObject("looker").Transform;
         transform.Position = new Vector3(3, 7, -2);
@@ -96,7 +96,7 @@ public sealed class VantorExtensionTests
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void Ground_plane_conversions(string name, Func<object> convert, object expected)
+    public void GroundPlaneConversions(string name, Func<object> convert, object expected)
     {
         _ = name;
         Assert.Equal(expected, convert());
@@ -105,7 +105,7 @@ public sealed class VantorExtensionTests
     private sealed class Marker : Behaviour;
 
     [Fact]
-    public void GetOrAddComponent_returns_the_existing_component_or_adds_one()
+    public void GetOrAddComponentReturnsTheExistingComponentOrAddsOne()
     {
         var host = new SceneObject("host");
         var first = host.GetOrAddComponent(typeof(Marker));
@@ -117,7 +117,7 @@ public sealed class VantorExtensionTests
     }
 
     [Fact]
-    public void SetLayerRecursively_reaches_inactive_descendants()
+    public void SetLayerRecursivelyReachesInactiveDescendants()
     {
         var root = new SceneObject("root");
         var inactive = new SceneObject("inactive");
@@ -133,7 +133,7 @@ public sealed class VantorExtensionTests
     }
 
     [Fact]
-    public void InScene_is_true_for_scene_objects()
+    public void InSceneIsTrueForSceneObjects()
     {
         Assert.True(new SceneObject("in scene").InScene());
     }

@@ -27,13 +27,13 @@ public static class XzProcess
             start.ArgumentList.Add(argument);
         }
 
-        using Process process = Process.Start(start)!;
-        Task writing = Task.Run(() =>
+        using var process = Process.Start(start)!;
+        var writing = Task.Run(() =>
         {
             process.StandardInput.BaseStream.Write(input);
             process.StandardInput.Close();
         });
-        Task<string> errors = process.StandardError.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         using var output = new MemoryStream();
         process.StandardOutput.BaseStream.CopyTo(output);
         writing.Wait();

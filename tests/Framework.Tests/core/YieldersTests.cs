@@ -8,7 +8,7 @@ public sealed class YieldersTests
     private readonly FrameDriver driver = FrameDriver.Start();
 
     [Fact]
-    public void Timed_waits_are_shared_per_exact_value_and_real_time_waits_are_not()
+    public void TimedWaitsAreSharedPerExactValueAndRealTimeWaitsAreNot()
     {
         Assert.Same(Yielders.WaitForSeconds(1f), Yielders.WaitForSeconds(1f));
         Assert.NotSame(Yielders.WaitForSeconds(1f), Yielders.WaitForSeconds(1.0001f));
@@ -19,7 +19,7 @@ public sealed class YieldersTests
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void WaitForFixedSeconds_without_a_positive_length_finishes_at_its_first_step(float seconds)
+    public void WaitForFixedSecondsWithoutAPositiveLengthFinishesAtItsFirstStep(float seconds)
     {
         var wait = Yielders.WaitForFixedSeconds(seconds);
 
@@ -28,7 +28,7 @@ public sealed class YieldersTests
     }
 
     [Fact]
-    public void WaitForFixedSeconds_yields_the_shared_fixed_step_wait_until_the_fixed_time_has_advanced()
+    public void WaitForFixedSecondsYieldsTheSharedFixedStepWaitUntilTheFixedTimeHasAdvanced()
     {
         var wait = Yielders.WaitForFixedSeconds(0.05f);
 
@@ -49,7 +49,7 @@ public sealed class YieldersTests
     }
 
     [Fact]
-    public void A_shared_timed_wait_serves_two_routines_at_once()
+    public void ASharedTimedWaitServesTwoRoutinesAtOnce()
     {
         var a = new SceneObject("a").AddComponent<Waiter>();
         var b = new SceneObject("b").AddComponent<Waiter>();

@@ -82,7 +82,7 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void AFailingQueuedActionIsLoggedWithItsTracebackLeavesTheQueueAndTheFrameGoesOn()
     {
-        ApplicationHelper host = AddHost();
+        var host = AddHost();
         fx.Run(
             "calls = {}\n" +
             "local H = vesk.ApplicationHelper\n" +
@@ -92,7 +92,7 @@ public sealed class ApplicationHelperTests : IDisposable
 
         fx.Step();
         Assert.Equal("hook", fx.Calls);
-        EngineLogEntry error = Assert.Single(fx.Log.Entries, e => e.Type == EngineLogType.Exception);
+        var error = Assert.Single(fx.Log.Entries, e => e.Type == EngineLogType.Exception);
         Assert.Contains("main:3: queued boom", error.Message);
         Assert.Contains("stack traceback:", error.Message);
 
@@ -103,7 +103,7 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void GameHooksRunAfterTheQueuedActionEachFrameAndDestroyKillsTweensWithoutCompletingThem()
     {
-        ApplicationHelper host = AddHost();
+        var host = AddHost();
         float tweened = 0f;
         bool completed = false;
         Tweens.To(() => tweened, v => tweened = v, 1f, 10f).OnComplete(() => completed = true);
@@ -128,7 +128,7 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void NamedDestroyCallbacksRunOnceInFirstAddedOrderTheLaterOfOneNameWinsAndAFailureStopsNothing()
     {
-        ApplicationHelper host = AddHost();
+        var host = AddHost();
         fx.Run(
             "calls = {}\n" +
             "local H = vesk.ApplicationHelper\n" +
@@ -150,7 +150,7 @@ public sealed class ApplicationHelperTests : IDisposable
     public void DestroyOfAnyHostStopsTheDeviceMonitors()
     {
         AddHost();
-        ApplicationHelper host = AddHost("Reloaded");
+        var host = AddHost("Reloaded");
         Utility.AddTrackNetwork(null);
         Utility.AddBatteryMon(null);
         Assert.True(Utility.NetworkMonitorRunning && Utility.BatteryMonitorRunning);
@@ -166,24 +166,24 @@ public sealed class ApplicationHelperTests : IDisposable
         var overlays = new List<Behaviour>();
         HostSeams.AddFpsOverlay = owner =>
         {
-            Overlay overlay = owner.AddComponent<Overlay>();
+            var overlay = owner.AddComponent<Overlay>();
             overlays.Add(overlay);
             return overlay;
         };
         ApplicationHelper.EnableFPS(true);
 
-        ApplicationHelper first = AddHost();
+        var first = AddHost();
         Assert.Same(first, EnvHelper.MainBehaviour);
         Assert.True(Tweens.IsInitialised);
         Assert.Equal(TweenLogBehaviour.ErrorsOnly, Tweens.LogBehaviour);
         Assert.NotNull(Loom.Current);
-        Behaviour overlay = Assert.Single(overlays);
+        var overlay = Assert.Single(overlays);
         Assert.False(overlay.Enabled);
         ApplicationHelper.EnableFPS(true);
         Assert.True(overlay.Enabled);
 
         ApplicationHelper.AddLuaDestroyFunc("n", () => fx.Run("calls = {'named'}"));
-        ApplicationHelper later = AddHost("Reloaded");
+        var later = AddHost("Reloaded");
         EngineObject.DestroyImmediate(later.SceneObject);
 
         Assert.Same(first, EnvHelper.MainBehaviour);
@@ -206,7 +206,7 @@ public sealed class ApplicationHelperTests : IDisposable
     [Fact]
     public void ReporterSwitchesAndCommandLineReachTheirOwners()
     {
-        ApplicationHelper host = AddHost();
+        var host = AddHost();
         fx.Lua.Globals.Set("host", host);
 
         fx.Run("vesk.ApplicationHelper.TempDisableReporter = true host:Cmdline('{\"a\":1}')");

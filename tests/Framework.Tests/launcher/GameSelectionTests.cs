@@ -74,7 +74,7 @@ public sealed class GameSelectionTests : IDisposable
     [InlineData(4, Launcher.GameNameList.quon)]
     public void SelectionCanvasReportsTheDropdownIndexOnClick(int clicksOnDropdown, Launcher.GameNameList expected)
     {
-        var canvas = SelectionCanvas(out Button button, out Dropdown dropdown);
+        var canvas = SelectionCanvas(out var button, out var dropdown);
         int? reported = null;
         var wait = new Launcher.WaitForSelectGame(index => reported = index);
 
@@ -83,7 +83,10 @@ public sealed class GameSelectionTests : IDisposable
         Assert.Equal(["None", "quon", "morvak"], dropdown.Options);
         Assert.True(wait.KeepWaiting());
         for (int i = 0; i < clicksOnDropdown; i++)
+        {
             ((IPointerClickHandler)dropdown).OnPointerClick();
+        }
+
         button.Click();
 
         Assert.False(wait.KeepWaiting());
@@ -99,7 +102,7 @@ public sealed class GameSelectionTests : IDisposable
         Assert.False(noCanvas.KeepWaiting());
         Assert.True(tree.Logged(EngineLogType.Warning, "Cannot find SelectGameCanvas!"));
 
-        var canvas = SelectionCanvas(out Button button, out _);
+        var canvas = SelectionCanvas(out var button, out _);
         EngineObject.DestroyImmediate(button);
         var noButton = new Launcher.WaitForSelectGame(null);
         noButton.Show();

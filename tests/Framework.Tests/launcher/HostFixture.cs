@@ -55,9 +55,14 @@ internal sealed class HostFixture : IDisposable
     public void Dispose()
     {
         if (gameInterpreter)
+        {
             LuaEnvUtil.Clear();
+        }
         else
+        {
             Lua.Dispose();
+        }
+
         Reset();
         Driver.Dispose();
         Log.Dispose();

@@ -37,8 +37,13 @@ public sealed class LaunchConfigParserTests : IDisposable
         Assert.True(accepted == LaunchConfigParser.TryParse(argument, platform, out string decoded), name);
         Assert.Equal(text, decoded);
         if (name.Contains("bad base64", StringComparison.Ordinal))
+        {
             Assert.Contains(tree.Log.Entries, e => e.Type == EngineLogType.Exception);
+        }
+
         if (accepted && platform != PlatformProfile.WindowsPlayer)
+        {
             Assert.True(tree.Logged("jsonStr:" + text), name);
+        }
     }
 }

@@ -53,9 +53,14 @@ public sealed class LauncherFailureTests : IDisposable
 
         var failures = tree.Log.Entries.Where(e => e.Type is EngineLogType.Error or EngineLogType.Exception).ToList();
         if (error == null)
+        {
             Assert.True(failures.Count == 0, name + "\n" + tree.LogText);
+        }
         else
+        {
             Assert.True(failures.Any(e => e.Message.Contains(error, StringComparison.Ordinal)), name + "\n" + tree.LogText);
+        }
+
         Assert.Equal(reached == "updater main", tree.Logged("updater main"));
         Assert.False(tree.Logged("game main"), name);
     }

@@ -90,7 +90,9 @@ public sealed class LauncherScriptTests : IDisposable
             // Every frame, and the handed-over value grows by the frame time less 0.033 s each frame.
             Assert.Equal(frames, calls30);
             for (int i = 1; i < values30.Length; i++)
+            {
                 Assert.Equal(frameTime - 0.033f, values30[i] - values30[i - 1], 3);
+            }
         }
         float[] seconds = Values("VSec", (int)Number("#VSec"));
         Assert.InRange(seconds.Length, 1, 3);
@@ -105,7 +107,10 @@ public sealed class LauncherScriptTests : IDisposable
         Assert.True(tree.Logged("game quon"), tree.LogText);
 
         foreach (string other in new[] { "Morvak", "morvak ", "", "2" })
+        {
             launcher.SwitchGame(other);
+        }
+
         Assert.Equal("quon", EnvHelper.GameName);
         Assert.Equal(0, EnvHelper.m_iSwitchGame);
         Assert.NotNull(LuaEnvUtil.LuaEnv);
@@ -116,7 +121,7 @@ public sealed class LauncherScriptTests : IDisposable
         Assert.Equal(1, EnvHelper.m_iSwitchGame);
         Assert.Null(LuaEnvUtil.LuaEnv);
         tree.Step(0.004f);
-        Transform layer = SceneObject.Find("/Canvas/UIRoot")!.Transform.GetChild(0);
+        var layer = SceneObject.Find("/Canvas/UIRoot")!.Transform.GetChild(0);
         Assert.Equal("Layer", layer.SceneObject.Name);
         Assert.Equal(0, layer.ChildCount);
 
@@ -155,8 +160,8 @@ public sealed class LauncherScriptTests : IDisposable
         ReachGamePhase();
         Assert.Same(EnvHelper.MainBehaviour, launcher.AppHelper);
 
-        Launcher later = LauncherFixture.Create([]);
-        SceneObject laterObject = later.SceneObject;
+        var later = LauncherFixture.Create([]);
+        var laterObject = later.SceneObject;
         tree.Step(0.004f);
 
         Assert.False(EngineObject.IsAlive(laterObject));
@@ -215,7 +220,10 @@ public sealed class LauncherScriptTests : IDisposable
     private void RunUntilLogged(string text, int occurrence = 1)
     {
         for (int i = 0; i < 100 && tree.Log.Entries.Count(e => e.Message.StartsWith(text, StringComparison.Ordinal)) < occurrence; i++)
+        {
             tree.Step(0.004f);
+        }
+
         Assert.True(tree.Log.Entries.Count(e => e.Message.StartsWith(text, StringComparison.Ordinal)) >= occurrence, tree.LogText);
     }
 
@@ -224,9 +232,12 @@ public sealed class LauncherScriptTests : IDisposable
 
     private static float[] Values(string list, int count)
     {
-        var values = new float[count];
+        float[] values = new float[count];
         for (int i = 0; i < count; i++)
+        {
             values[i] = (float)Number(list + "[" + (i + 1).ToString(CultureInfo.InvariantCulture) + "]");
+        }
+
         return values;
     }
 }

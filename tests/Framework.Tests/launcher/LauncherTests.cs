@@ -28,7 +28,7 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void DemoContentRunsFromLaunchThroughTheUpdaterIntoTheGamePhase()
     {
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(
             Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         var launcher = LauncherFixture.Create(File.ReadAllBytes(tree.Root + "/streaming/" + StartupScriptFile.FileName));

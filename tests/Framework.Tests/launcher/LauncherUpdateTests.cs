@@ -37,7 +37,7 @@ public sealed class LauncherUpdateTests : IDisposable
     [InlineData(true)]
     public void UpdaterInstallsTheServersChangedFileOrGoesOnWhenTheServerFails(bool serverFails)
     {
-        BuildReport report = ContentTreeBuilder.Build(new ContentBuildOptions(
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(
             Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         var shipped = new ContentFile("quon/res/notice.txt", "shipped"u8.ToArray(), "n1");
@@ -48,7 +48,10 @@ public sealed class LauncherUpdateTests : IDisposable
         UpdateTree.WriteList(Path.Combine(served.Root, "3.9", "Version.txt"), 3, 9, [changed]);
         served.AddFile("3.9/" + changed.Name, changed.Content);
         if (serverFails)
+        {
             served.Server.DefaultFault = new ServerFault { Status = 500 };
+        }
+
         Launcher.UpdateServer = served.Server.Url("3.9");
         var canvas = new SceneObject("SplashCanvas", typeof(RectTransform), typeof(Vantor.UI.Canvas));
         canvas.Transform.SetParent(new SceneObject("Application").Transform, false);

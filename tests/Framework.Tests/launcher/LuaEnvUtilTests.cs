@@ -20,7 +20,7 @@ public sealed class LuaEnvUtilTests : IDisposable
         Assert.True(ResourceLoader.Init());
 
         LuaEnvUtil.Init();
-        LuaTable env = LuaEnvUtil.LuaEnv!.NewEnvironment();
+        var env = LuaEnvUtil.LuaEnv!.NewEnvironment();
         object?[] result = LuaEnvUtil.LuaEnv.Run("return require('qrx.main').twice", "main", env);
 
         Assert.Equal(42L, result[0]);
@@ -69,7 +69,7 @@ public sealed class LuaEnvUtilTests : IDisposable
 
         LuaEnvUtil.CallCmd("die,7");
         LuaEnvUtil.Init();
-        LuaInterpreter first = LuaEnvUtil.LuaEnv!;
+        var first = LuaEnvUtil.LuaEnv!;
         LuaEnvUtil.CallCmd("after init");
         LuaEnvUtil.Init();
         LuaEnvUtil.Clear();
@@ -95,7 +95,10 @@ public sealed class LuaEnvUtilTests : IDisposable
         {
             tree.Step(0.25f);
             if (LuaEnvUtil.lastGCTime != last)
+            {
                 tickFrames.Add(frame);
+            }
+
             last = LuaEnvUtil.lastGCTime;
         }
         Time.TimeScale = 0;
@@ -114,7 +117,10 @@ public sealed class LuaEnvUtilTests : IDisposable
         host.AddComponent<LuaEnvBehaviour>();
 
         for (int i = 0; i < 5; i++)
+        {
             tree.Step(0.5f);
+        }
+
         float withoutInterpreter = LuaEnvBehaviour.lastGCTime;
         LuaEnvUtil.Init();
         tree.Step(0.5f);

@@ -35,7 +35,7 @@ public sealed class LuaUtilTests : IDisposable
     [InlineData(long.MinValue, 0, "-9,223,372,036,854,775,808")]
     public void TextWithCommaGroupsDigitsInThreesBehindThePrefix(long value, int startType, string expected)
     {
-        Text label = Label();
+        var label = Label();
         fx.Lua.Globals.Set("label", label.SceneObject);
 
         fx.Run("local id = vesk.LuaUtil.AddObjToList(label)\n" +
@@ -47,7 +47,7 @@ public sealed class LuaUtilTests : IDisposable
     [Fact]
     public void SetTextWritesTheDecimalFormAndAllocatesOnlyTheResult()
     {
-        Text label = Label();
+        var label = Label();
         LuaUtil.SetText(label.SceneObject, -42);
         Assert.Equal("-42", label.Value);
 
@@ -159,7 +159,7 @@ public sealed class LuaUtilTests : IDisposable
         child.Transform.SetParent(parent.Transform);
         int id = LuaUtil.AddObjToList(child);
 
-        SceneObject copy = LuaUtil.CloneObj(id)!;
+        var copy = LuaUtil.CloneObj(id)!;
 
         Assert.Null(copy.Transform.Parent);
         Assert.NotSame(child, copy);

@@ -36,7 +36,7 @@ public sealed class ScriptBridgeTests : IDisposable
     /// <summary>Adds the bridge, binds a recording table for <paramref name="names"/> and fetches its functions.</summary>
     private T Bind<T>(SceneObject owner, params string[] names) where T : Component, new()
     {
-        T bridge = owner.AddComponent<T>();
+        var bridge = owner.AddComponent<T>();
         fx.Lua.Globals.Set("bridge", bridge);
         fx.Run("local t = record({}, {'" + string.Join("', '", names) + "'})\n" +
                "bridge:AttachLuaBehavior(t)\n" +
@@ -125,23 +125,43 @@ public sealed class ScriptBridgeTests : IDisposable
     public void TheFullBridgeForwardsEachCallbackWithItsOwnArguments(string callback, string expected)
     {
         var owner = new SceneObject("owner");
-        LuaFullBehaviour bridge = Bind<LuaFullBehaviour>(owner, callback);
+        var bridge = Bind<LuaFullBehaviour>(owner, callback);
         Assert.NotNull(bridge.GetLuaCallback(callback));
         var wall = new SceneObject("wall").AddComponent<Box>();
         var floor = new SceneObject("floor").AddComponent<Box2D>();
 
         switch (callback)
         {
-            case "OnCollisionEnter": owner.SendMessage(callback, new Collision(wall)); break;
-            case "OnCollisionStay2D": owner.SendMessage(callback, new Collision2D(floor)); break;
-            case "OnTriggerExit": owner.SendMessage(callback, wall); break;
-            case "OnTriggerEnter2D": owner.SendMessage(callback, floor); break;
-            case "OnJointBreak": owner.SendMessage(callback, 2.5f); break;
-            case "OnJointBreak2D": owner.SendMessage(callback, new SceneObject("hinge").AddComponent<Hinge>()); break;
-            case "OnParticleCollision": owner.SendMessage(callback, new SceneObject("spark")); break;
-            case "OnRenderImage": bridge.OnRenderImage(new RenderTexture(4, 4) { Name = "src" }, new RenderTexture(4, 4) { Name = "dst" }); break;
-            case "OnGUI": Step(); break;
-            default: owner.TrySendMessage(callback); break;
+            case "OnCollisionEnter":
+                owner.SendMessage(callback, new Collision(wall));
+                break;
+            case "OnCollisionStay2D":
+                owner.SendMessage(callback, new Collision2D(floor));
+                break;
+            case "OnTriggerExit":
+                owner.SendMessage(callback, wall);
+                break;
+            case "OnTriggerEnter2D":
+                owner.SendMessage(callback, floor);
+                break;
+            case "OnJointBreak":
+                owner.SendMessage(callback, 2.5f);
+                break;
+            case "OnJointBreak2D":
+                owner.SendMessage(callback, new SceneObject("hinge").AddComponent<Hinge>());
+                break;
+            case "OnParticleCollision":
+                owner.SendMessage(callback, new SceneObject("spark"));
+                break;
+            case "OnRenderImage":
+                bridge.OnRenderImage(new RenderTexture(4, 4) { Name = "src" }, new RenderTexture(4, 4) { Name = "dst" });
+                break;
+            case "OnGUI":
+                Step();
+                break;
+            default:
+                owner.TrySendMessage(callback);
+                break;
         }
 
         Assert.Equal(expected, fx.Calls);
@@ -164,8 +184,8 @@ public sealed class ScriptBridgeTests : IDisposable
     public void DestroyEmptiesTheDestroyStartAndForTheFrameBridgeUpdateSlots()
     {
         var owner = new SceneObject("owner");
-        LuaBasicBehaviour basic = Bind<LuaBasicBehaviour>(owner, "Start", "OnDestroy", "OnEnable");
-        LuaBehaviour frame = Bind<LuaBehaviour>(owner, "Start", "Update", "LateUpdate", "OnDestroy");
+        var basic = Bind<LuaBasicBehaviour>(owner, "Start", "OnDestroy", "OnEnable");
+        var frame = Bind<LuaBehaviour>(owner, "Start", "Update", "LateUpdate", "OnDestroy");
 
         EngineObject.DestroyImmediate(owner);
 
@@ -181,9 +201,9 @@ public sealed class ScriptBridgeTests : IDisposable
     public void SetLuaCallbackTakesOnlyTheNamesTheClassForwards()
     {
         var owner = new SceneObject("owner");
-        LuaFullBehaviour full = owner.AddComponent<LuaFullBehaviour>();
-        LuaBasicBehaviour basic = owner.AddComponent<LuaBasicBehaviour>();
-        LuaFixedUpdateBehaviour fixedStep = owner.AddComponent<LuaFixedUpdateBehaviour>();
+        var full = owner.AddComponent<LuaFullBehaviour>();
+        var basic = owner.AddComponent<LuaBasicBehaviour>();
+        var fixedStep = owner.AddComponent<LuaFixedUpdateBehaviour>();
         fx.Lua.Globals.Set("full", full);
         fx.Lua.Globals.Set("basic", basic);
         fx.Lua.Globals.Set("fixed", fixedStep);
@@ -206,7 +226,7 @@ public sealed class ScriptBridgeTests : IDisposable
     [Fact]
     public void ScriptsReachTheSlotsByTheirFieldNames()
     {
-        LuaFullBehaviour bridge = Bind<LuaFullBehaviour>(new SceneObject("owner"), "Start", "OnTriggerEnter");
+        var bridge = Bind<LuaFullBehaviour>(new SceneObject("owner"), "Start", "OnTriggerEnter");
 
         object?[] seen = fx.Run(
             "local f = function() end\n" +
@@ -222,7 +242,7 @@ public sealed class ScriptBridgeTests : IDisposable
     public void BindingWithoutTheGameInterpreterStoresTheTableAndSetsNoSelf()
     {
         using var other = new LuaInterpreter(UnusedInVesk.ScriptBindings.Shared);
-        LuaBehaviour bridge = new SceneObject("owner").AddComponent<LuaBehaviour>();
+        var bridge = new SceneObject("owner").AddComponent<LuaBehaviour>();
         LuaEnvUtil.Clear();
         other.Globals.Set("bridge", bridge);
 
@@ -240,7 +260,7 @@ public sealed class ScriptBridgeTests : IDisposable
     [Fact]
     public void TheFullBridgeThrottlesUpdateAndLateUpdateByItsIntervals()
     {
-        LuaFullBehaviour bridge = Bind<LuaFullBehaviour>(new SceneObject("owner"), "Update", "LateUpdate");
+        var bridge = Bind<LuaFullBehaviour>(new SceneObject("owner"), "Update", "LateUpdate");
         bridge.updateInterval = 0.5f;
         bridge.lateUpdateInterval = 1f;
 
@@ -260,8 +280,8 @@ public sealed class ScriptBridgeTests : IDisposable
     public void AScriptErrorInACallbackIsLoggedWithItsTracebackAndTheFrameGoesOn()
     {
         var owner = new SceneObject("owner");
-        LuaBehaviour failing = owner.AddComponent<LuaBehaviour>();
-        LuaUpdateBehaviour healthy = new SceneObject("other").AddComponent<LuaUpdateBehaviour>();
+        var failing = owner.AddComponent<LuaBehaviour>();
+        var healthy = new SceneObject("other").AddComponent<LuaUpdateBehaviour>();
         fx.Lua.Globals.Set("failing", failing);
         fx.Lua.Globals.Set("healthy", healthy);
         fx.Run(
@@ -274,7 +294,7 @@ public sealed class ScriptBridgeTests : IDisposable
         Step(2);
 
         Assert.Equal("other late other late", fx.Calls);
-        EngineLogEntry[] errors = fx.Log.Entries.Where(e => e.Type == EngineLogType.Exception).ToArray();
+        var errors = fx.Log.Entries.Where(e => e.Type == EngineLogType.Exception).ToArray();
         Assert.Equal(2, errors.Length);
         Assert.All(errors, e => Assert.Contains("main:1: update boom", e.Message + e.StackTrace));
         Assert.All(errors, e => Assert.Contains("stack traceback:", e.Message + e.StackTrace));

@@ -29,7 +29,9 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         UpdateTree.WriteList(_tree.Packaged + "/Version.txt", 3, 7, [A1, B1]);
         _tree.PutLocal(A1, B1);
         if (installedList)
+        {
             UpdateTree.WriteList(_tree.Local + "/Version.txt", 3, 7, [A1, B1]);
+        }
     }
 
     private static int[] Progress(params int[] tail) => [15, 20, 30, 40, 50, .. tail];
@@ -55,10 +57,10 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         Installed37(installedList);
         if (serverCopy.Length > 0)
         {
-            var parts = serverCopy.Split('.');
+            string[] parts = serverCopy.Split('.');
             UpdateTree.WriteList(_tree.Local + "/ServerVersion.txt", int.Parse(parts[0]), int.Parse(parts[1]), ServerFiles(int.Parse(parts[1])));
         }
-        var listed = serverText.Contains('.') ? serverText.Split('.') : ["3", "9"];
+        string[] listed = serverText.Contains('.') ? serverText.Split('.') : ["3", "9"];
         _tree.Serve(int.Parse(listed[0]), int.Parse(listed[1]), ServerFiles(int.Parse(listed[1])));
 
         var progress = _tree.Check(serverText);
@@ -97,7 +99,7 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         _tree.Check("3.9");
         Assert.Equal(server[0].Content.Length + server[2].Content.Length, _tree.Man.GetCurrentUpdateAllSize());
         var progress = new List<(long Done, long Total)>();
-        var finished = false;
+        bool finished = false;
         _tree.Man.DownloadFiles((done, total, _) => progress.Add((done, total)), () => finished = true, (_, _) => { });
         _tree.RunUntil(() => finished);
         (string?, string?)? checkResult = ("unset", null);
@@ -158,14 +160,17 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         }
         _tree.Man.SetMaxDownloadNum(budget);
         _tree.Check("3.9");
-        var versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
+        string versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
 
-        var finished = _tree.Download(out var error);
+        bool finished = _tree.Download(out var error);
 
         Assert.Equal(finishes, finished);
         Assert.Equal(requests, _tree.Served.Server.RequestsFor(faulted).Count);
         if (finishes)
+        {
             return;
+        }
+
         Assert.Equal((_tree.Local + "/quon/sub/c.bin", "DL_File_Error"), error!.Value);
         Assert.True(_tree.Log.Contains("资源重复五次下载失败 ！！！Path -- 》quon/sub/c.bin", EngineLogType.Error));
         Assert.Equal(0, _tree.Man.GetCurrentWaitingTaskCount() + _tree.Man.m_TovuDownloader!.GetCurrentDownloadingTaskCount());
@@ -208,7 +213,7 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         _tree.Served.Server.SetFault("3.9/Version.txt", new ServerFault { BytesPerSecond = 400 });
         _tree.Man.InitWebUrl(_tree.BaseUrl, "3.9");
         _tree.Man.InitData(null, null);
-        var done = false;
+        bool done = false;
         _tree.Man.CheckVersion(() => done = true, null, null);
         _tree.RunUntil(() => _tree.Man.m_TovuDownloader!.GetCurrentDownloadingTaskCount() == 1);
 
@@ -227,7 +232,7 @@ public sealed class BundleResourceDownloadManTests : IDisposable
     public void ServerListThatCannotBeFetchedFailsTheCheckAndChangesNothing()
     {
         Installed37(installedList: true);
-        var versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
+        string versionBefore = File.ReadAllText(_tree.Local + "/Version.txt");
 
         Assert.Null(_tree.Check("3.9"));
 
@@ -292,7 +297,7 @@ public sealed class BundleResourceDownloadManTests : IDisposable
     public void InstallWithoutRecordChangesNothing()
     {
         Installed37(installedList: true);
-        var before = File.ReadAllText(_tree.Local + "/Version.txt");
+        string before = File.ReadAllText(_tree.Local + "/Version.txt");
 
         _tree.Install();
 
@@ -327,7 +332,7 @@ public sealed class BundleResourceDownloadManTests : IDisposable
     {
         _tree.Ticker.Ticking = false;
         var reports = new List<int>();
-        var frame = 0;
+        int frame = 0;
         _tree.Man.m_IsStartDownload = true;
         _tree.Man.m_currentPrecessAction = (_, _, _) => reports.Add(frame);
         Time.TimeScale = timeScale;

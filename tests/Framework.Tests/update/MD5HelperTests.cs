@@ -21,7 +21,7 @@ public sealed class MD5HelperTests : IDisposable
     [MemberData(nameof(Digests))]
     public void TextAndFileDigestsAreUpperCaseHexOfTheUtf8Bytes(string text, string md5, string sha1)
     {
-        var file = _folder.File("f.txt");
+        string file = _folder.File("f.txt");
         File.WriteAllBytes(file, Encoding.UTF8.GetBytes(text));
 
         Assert.Equal(md5, MD5Helper.ComputeStringMD5(text));

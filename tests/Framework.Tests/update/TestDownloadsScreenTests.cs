@@ -20,15 +20,15 @@ public sealed class TestDownloadsScreenTests : IDisposable
     [Fact]
     public void FetchesTheListedFilesFromTheConfiguredServerIntoThePersistentFolder()
     {
-        var a = ServedFolder.Content(70_000, 1);
-        var b = ServedFolder.Content(3_000_000, 2);
+        byte[] a = ServedFolder.Content(70_000, 1);
+        byte[] b = ServedFolder.Content(3_000_000, 2);
         _served.AddFile("tamur-kvb/android/4.1/quon/a.bin", a);
         _served.AddFile("tamur-kvb/android/4.3/common/b.bin", b);
-        var list = "4\t3\t0\n"
+        string list = "4\t3\t0\n"
                    + "1\t1\t" + a.Length + "\t" + Md5(a) + "\tquon/a.bin\n"
                    + "1\t3\t" + b.Length + "\t" + Md5(b) + "\tcommon/b.bin\n"
                    + "1\t3\t5\t" + Md5(a) + "\t../escape.bin\n";
-        var listUrl = _served.AddFile("tamur-kvb/android/4.3/Version.txt", Encoding.UTF8.GetBytes(list));
+        string listUrl = _served.AddFile("tamur-kvb/android/4.3/Version.txt", Encoding.UTF8.GetBytes(list));
         var screen = new SceneObject("screen").AddComponent<testDownloads>();
         screen.m_VersionListUrl = listUrl;
         screen.m_FilesBaseUrl = _served.Server.Url("tamur-kvb/android/");
@@ -42,7 +42,7 @@ public sealed class TestDownloadsScreenTests : IDisposable
                                                     && screen.dloader.GetCurrentDownloadingTaskCount() == 0));
         _driver.Step();
 
-        var persistent = Application.PersistentDataPath;
+        string persistent = Application.PersistentDataPath;
         Assert.Equal(a, File.ReadAllBytes(persistent + "/quon/a.bin"));
         Assert.Equal(b, File.ReadAllBytes(persistent + "/common/b.bin"));
         Assert.False(File.Exists(Path.Combine(persistent, "..", "escape.bin")));

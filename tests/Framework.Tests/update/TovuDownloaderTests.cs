@@ -59,15 +59,15 @@ public sealed class TovuDownloaderTests : IDisposable
         Time.TimeScale = 0;
         _served.Server.DefaultFault = new ServerFault { BytesPerSecond = 200_000 };
         var contents = new Dictionary<string, byte[]>();
-        for (var i = 0; i < files; i++)
+        for (int i = 0; i < files; i++)
         {
-            var content = ServedFolder.Content(20_000 + i, i);
-            var url = _served.AddFile("f/" + i + ".bin", content);
-            var path = _target.File("out/" + i + ".bin");
+            byte[] content = ServedFolder.Content(20_000 + i, i);
+            string url = _served.AddFile("f/" + i + ".bin", content);
+            string path = _target.File("out/" + i + ".bin");
             contents[path] = content;
             _downloader.AddDownload(path, url, Md5(content), true);
         }
-        var maxRunning = 0;
+        int maxRunning = 0;
 
         RunUntil(() =>
         {
@@ -79,7 +79,10 @@ public sealed class TovuDownloaderTests : IDisposable
         Assert.InRange(maxRunning, 1, limit);
         Assert.InRange(_served.Server.MaxInFlight, 1, limit);
         foreach (var (path, content) in contents)
+        {
             Assert.Equal(content, File.ReadAllBytes(path));
+        }
+
         Assert.Empty(FilesBesides(contents.Keys.Select(Path.GetFileName).ToArray()!));
         Assert.Equal((ulong)contents.Values.Sum(c => c.Length), _downloader.GetCurrentSumDownloadLength());
     }
@@ -96,18 +99,18 @@ public sealed class TovuDownloaderTests : IDisposable
     [MemberData(nameof(Digests))]
     public void DigestIsComparedExactlyAndAMismatchLeavesTheInstalledFile(string form, bool succeeds)
     {
-        var content = ServedFolder.Content(300_000);
-        var url = _served.AddFile("a.bin", content);
-        var path = _target.File("a.bin");
+        byte[] content = ServedFolder.Content(300_000);
+        string url = _served.AddFile("a.bin", content);
+        string path = _target.File("a.bin");
         File.WriteAllText(path, "installed");
-        var expected = form switch
+        string expected = form switch
         {
             "lower" => Md5(content),
             "upper" => Md5(content).ToUpperInvariant(),
             _ => new string('0', 32),
         };
 
-        var id = _downloader.AddDownload(path, url, expected, true);
+        int id = _downloader.AddDownload(path, url, expected, true);
         RunUntil(() => _calls.Count >= 2 && Idle);
 
         if (succeeds)
@@ -126,8 +129,8 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void MemoryDownloadHandsItsBodyToTheSuccessCallback()
     {
-        var content = ServedFolder.Content(100_000);
-        var url = _served.AddFile("list.txt", content);
+        byte[] content = ServedFolder.Content(100_000);
+        string url = _served.AddFile("list.txt", content);
         byte[]? body = null;
         long length = -1;
         _downloader.OnDownloadSuccess += a =>
@@ -146,10 +149,10 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void FailedDownloadsRetriedByTheCaller()
     {
-        var content = ServedFolder.Content(50_000);
-        var url = _served.AddFile("r.bin", content);
+        byte[] content = ServedFolder.Content(50_000);
+        string url = _served.AddFile("r.bin", content);
         _served.Server.SetFault("/r.bin", new ServerFault { FailFirst = 2 });
-        var path = _target.File("r.bin");
+        string path = _target.File("r.bin");
         _downloader.OnDownloadFailure += a => _downloader.AddDownload(a.m_FullSavePath, a.m_FullUrl, a.m_HashMD5, true);
 
         _downloader.AddDownload(path, url, Md5(content), true);
@@ -166,9 +169,9 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void RemovedBeforeTheNextFrameSendsNothing()
     {
-        var url = _served.AddFile("a.bin", ServedFolder.Content(1000));
-        var file = _downloader.AddDownload(_target.File("a.bin"), url, null, false);
-        var memory = _downloader.AddDownload(64, url, null, false);
+        string url = _served.AddFile("a.bin", ServedFolder.Content(1000));
+        int file = _downloader.AddDownload(_target.File("a.bin"), url, null, false);
+        int memory = _downloader.AddDownload(64, url, null, false);
 
         Assert.True(_downloader.RemoveDownload(file));
         Assert.True(_downloader.RemoveDownload(memory));
@@ -185,21 +188,23 @@ public sealed class TovuDownloaderTests : IDisposable
     public void SuccessCallbackThatRemovesAllEndsEverythingQuietly()
     {
         var paths = new List<string>();
-        for (var i = 0; i < 8; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var url = _served.AddFile(i + ".bin", ServedFolder.Content(5000, i));
+            string url = _served.AddFile(i + ".bin", ServedFolder.Content(5000, i));
             paths.Add(_target.File(i + ".bin"));
             _downloader.AddDownload(paths[^1], url, null, false);
         }
-        var removed = -1;
+        int removed = -1;
         _downloader.OnDownloadSuccess += _ =>
         {
             if (removed < 0)
+            {
                 removed = _downloader.RemoveAllDownloads();
+            }
         };
 
         RunUntil(() => Count("success") == 1);
-        var callsAtRemoval = _calls.Count;
+        int callsAtRemoval = _calls.Count;
         _driver.Run(10);
 
         Assert.Equal(callsAtRemoval, _calls.Count);
@@ -214,15 +219,15 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void WatchdogRestartsEveryDownloadWhenTheSpeedStaysLowWithoutAnyCallerPolling()
     {
-        var content = ServedFolder.Content(400_000);
-        var slow = _served.AddFile("slow.bin", content);
+        byte[] content = ServedFolder.Content(400_000);
+        string slow = _served.AddFile("slow.bin", content);
         _served.Server.SetFault("/slow.bin", new ServerFault { BytesPerSecond = 2000 });
-        var path = _target.File("slow.bin");
-        var first = _downloader.AddDownload(path, slow, null, false);
+        string path = _target.File("slow.bin");
+        int first = _downloader.AddDownload(path, slow, null, false);
         RunUntil(() => _downloader.GetCurrentDownloadingTaskCount() == 1 && _served.Server.Requests.Count == 1);
 
         // More than 2 s of real time below the floor, in small steps, with no update callback bound.
-        for (var i = 0; i < 6 && !_log.Contains("网络迟滞,正在重试4"); i++)
+        for (int i = 0; i < 6 && !_log.Contains("网络迟滞,正在重试4"); i++)
         {
             _real.Advance(0.5);
             _driver.Step();
@@ -230,7 +235,7 @@ public sealed class TovuDownloaderTests : IDisposable
 
         var warnings = _log.Entries.Where(e => e.Message.StartsWith("网络迟滞", StringComparison.Ordinal)).Select(e => e.Message);
         Assert.Equal(["网络迟滞,正在重试0", "网络迟滞,正在重试2", "网络迟滞,正在重试3", "网络迟滞,正在重试4"], warnings);
-        var restarted = Assert.Single(_downloader.m_Dict_ReadyDownload_Requests.Keys.Concat(_downloader.m_Dict_Downloading_Requests.Keys));
+        int restarted = Assert.Single(_downloader.m_Dict_ReadyDownload_Requests.Keys.Concat(_downloader.m_Dict_Downloading_Requests.Keys));
         Assert.True(restarted > first);
 
         _served.Server.ClearFaults();
@@ -244,7 +249,7 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void AnIdlePauseIsNotAStall()
     {
-        var url = _served.AddFile("a.bin", ServedFolder.Content(100_000));
+        string url = _served.AddFile("a.bin", ServedFolder.Content(100_000));
         _downloader.AddDownload(_target.File("a.bin"), url, null, false);
         RunUntil(() => Count("success") == 1 && Idle);
 
@@ -264,11 +269,11 @@ public sealed class TovuDownloaderTests : IDisposable
     {
         TASK_HYSTERESIS_CHECK_BYTES = 0;
         REQUEST_IDLE_TIMEOUT = 5;
-        var url = _served.AddFile("a.bin", ServedFolder.Content(100_000));
+        string url = _served.AddFile("a.bin", ServedFolder.Content(100_000));
         _served.Server.SetFault("/a.bin", new ServerFault { StallAfterHeaders = true });
-        var path = _target.File("a.bin");
+        string path = _target.File("a.bin");
         File.WriteAllText(path, "installed");
-        var id = _downloader.AddDownload(path, url, null, false);
+        int id = _downloader.AddDownload(path, url, null, false);
         // The response head has arrived (the request's last progress), so the clock moves on from there.
         RunUntil(() => _downloader.m_Dict_Downloading_Requests.TryGetValue(id, out var running) && running.ResponseCode == 200);
 
@@ -287,18 +292,18 @@ public sealed class TovuDownloaderTests : IDisposable
     [MemberData(nameof(Faults))]
     public void AFaultedDownloadLeavesNoPartialFile(string fault)
     {
-        var content = ServedFolder.Content(500_000);
-        var url = _served.AddFile("a.bin", content);
+        byte[] content = ServedFolder.Content(500_000);
+        string url = _served.AddFile("a.bin", content);
         _served.Server.SetFault("/a.bin", fault switch
         {
             "cut" => new ServerFault { CutAfterBytes = 200_000 },
             "status" => new ServerFault { Status = 500 },
             _ => new ServerFault { BytesPerSecond = 100_000 },
         });
-        var path = _target.File("a.bin");
+        string path = _target.File("a.bin");
         File.WriteAllText(path, "installed");
-        var id = _downloader.AddDownload(path, url, null, false);
-        var updates = 0;
+        int id = _downloader.AddDownload(path, url, null, false);
+        int updates = 0;
         _downloader.OnDownloadUpdate += _ => updates++;
 
         if (fault is "cut" or "status")
@@ -310,9 +315,13 @@ public sealed class TovuDownloaderTests : IDisposable
             RunUntil(() => updates > 0);
             Assert.True(File.Exists(path + ".part"));
             if (fault == "removed mid-transfer")
+            {
                 Assert.True(_downloader.RemoveDownload(id));
+            }
             else
+            {
                 Assert.Equal(0, _downloader.RestartAllDownloads());
+            }
         }
 
         Assert.Equal("installed", File.ReadAllText(path));
@@ -322,13 +331,13 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void RestartingAMemoryDownloadKeepsWhatItHeldAsCapacity()
     {
-        var url = _served.AddFile("m.bin", ServedFolder.Content(400_000));
+        string url = _served.AddFile("m.bin", ServedFolder.Content(400_000));
         _served.Server.SetFault("/m.bin", new ServerFault { BytesPerSecond = 100_000 });
-        var first = _downloader.AddDownload(8, url, "tag", false);
-        var updates = 0;
+        int first = _downloader.AddDownload(8, url, "tag", false);
+        int updates = 0;
         _downloader.OnDownloadUpdate += _ => updates++;
         RunUntil(() => updates > 0);
-        var held = (int)_downloader.m_Dict_Downloading_Requests[first].DownloadedBytes;
+        int held = (int)_downloader.m_Dict_Downloading_Requests[first].DownloadedBytes;
 
         _downloader.RestartAllDownloads();
 
@@ -345,15 +354,18 @@ public sealed class TovuDownloaderTests : IDisposable
     {
         TASK_HYSTERESIS_CHECK_BYTES = 0;
         _served.Server.DefaultFault = new ServerFault { StallAfterHeaders = true };
-        for (var i = 0; i < 5; i++)
+        for (int i = 0; i < 5; i++)
+        {
             _downloader.AddDownload(_target.File(i + ".bin"), _served.AddFile(i + ".bin", ServedFolder.Content(1000, i)), null, false);
+        }
+
         RunUntil(() => _downloader.m_Dict_Downloading_Requests.Values.All(r => r.ResponseCode == 200)
                        && _downloader.GetCurrentDownloadingTaskCount() == 5);
         _driver.Run(10);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _driver.Run(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         Assert.Equal(5, _downloader.GetCurrentDownloadingTaskCount());
@@ -363,7 +375,7 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void NothingRunningNeverFiresTheWatchdog()
     {
-        for (var i = 0; i < 5; i++)
+        for (int i = 0; i < 5; i++)
         {
             _real.Advance(3);
             _downloader.GetCurrentDownloadSpeed();
@@ -374,7 +386,7 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void AThrowingCallbackIsLoggedAndTheDownloadCarriesOn()
     {
-        var url = _served.AddFile("a.bin", ServedFolder.Content(1000));
+        string url = _served.AddFile("a.bin", ServedFolder.Content(1000));
         _downloader.OnDownloadStart += _ => throw new InvalidOperationException("script error");
 
         _downloader.AddDownload(_target.File("a.bin"), url, null, false);
@@ -386,13 +398,13 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void StartErrorIsReportedAndThePumpGoesOn()
     {
-        var url = _served.AddFile("a.bin", ServedFolder.Content(1000));
-        var blocked = _target.File("blocked/a.bin");
-        var good = _target.File("good.bin");
-        var bad = _downloader.AddDownload(blocked, url, null, false);
+        string url = _served.AddFile("a.bin", ServedFolder.Content(1000));
+        string blocked = _target.File("blocked/a.bin");
+        string good = _target.File("good.bin");
+        int bad = _downloader.AddDownload(blocked, url, null, false);
         // The temporary file cannot be created once its folder is gone.
         Directory.Delete(_target.File("blocked"));
-        var ok = _downloader.AddDownload(good, url, null, false);
+        int ok = _downloader.AddDownload(good, url, null, false);
 
         RunUntil(() => _calls.Count(c => !c.StartsWith("start", StringComparison.Ordinal)) == 2 && Idle);
 
@@ -404,9 +416,9 @@ public sealed class TovuDownloaderTests : IDisposable
     public void SerialIdsCountUpAcrossDownloaders()
     {
         var other = new TovuDownloader(_real);
-        var a = _downloader.AddDownload(4, "http://127.0.0.1:1/x", null, false);
-        var b = other.AddDownload(4, "http://127.0.0.1:1/x", null, false);
-        var c = _downloader.AddDownload(4, "http://127.0.0.1:1/x", null, false);
+        int a = _downloader.AddDownload(4, "http://127.0.0.1:1/x", null, false);
+        int b = other.AddDownload(4, "http://127.0.0.1:1/x", null, false);
+        int c = _downloader.AddDownload(4, "http://127.0.0.1:1/x", null, false);
         Assert.Equal([a + 1, a + 2], new[] { b, c });
         other.RemoveAllDownloads();
         Assert.Throws<ArgumentOutOfRangeException>(() => _downloader.AddDownload(-1, "http://127.0.0.1:1/x", null, false));
@@ -415,7 +427,7 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void DigestHelpersAreLowerCaseHex()
     {
-        var file = _target.File("d.txt");
+        string file = _target.File("d.txt");
         File.WriteAllText(file, "abc");
         using var stream = new MemoryStream("xabc"u8.ToArray()) { Position = 3 };
 
@@ -429,7 +441,7 @@ public sealed class TovuDownloaderTests : IDisposable
     [Fact]
     public void CreateFoldersMakesTheParentsButNotTheFile()
     {
-        var previous = Directory.GetCurrentDirectory();
+        string previous = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_target.Path);
         try
         {

@@ -80,14 +80,16 @@ internal sealed class UpdateTree : IDisposable
         var all = files.ToList();
         WriteList(Path.Combine(Served.Root, major + "." + minor, "Version.txt"), major, minor, all);
         foreach (var file in all)
+        {
             Served.AddFile(major + "." + file.Branch + "/" + file.Name, file.Content);
+        }
     }
 
     public void PutLocal(params ContentFile[] files)
     {
         foreach (var file in files)
         {
-            var path = Local + "/" + file.Name;
+            string path = Local + "/" + file.Name;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, file.Content);
         }
@@ -106,8 +108,8 @@ internal sealed class UpdateTree : IDisposable
         Man.InitWebUrl(BaseUrl, serverVersion);
         Man.InitData(null, null);
         var progress = new List<int>();
-        var done = false;
-        var failed = false;
+        bool done = false;
+        bool failed = false;
         Man.CheckVersion(() => done = true, () => failed = true, progress.Add);
         RunUntil(() => done || failed);
         return failed ? null : progress;
@@ -116,7 +118,7 @@ internal sealed class UpdateTree : IDisposable
     /// <summary>Downloads the selection; true when the batch finished, false when it was aborted.</summary>
     public bool Download(out (string? Target, string? Text)? error)
     {
-        var finished = false;
+        bool finished = false;
         (string? Target, string? Text)? failure = null;
         Man.DownloadFiles(null, () => finished = true, (target, text) => failure = (target, text));
         RunUntil(() => finished || failure != null);
@@ -126,7 +128,7 @@ internal sealed class UpdateTree : IDisposable
 
     public void Install()
     {
-        var done = false;
+        bool done = false;
         Man.CopyToBase(null, () => done = true);
         RunUntil(() => done);
     }
@@ -150,7 +152,9 @@ internal sealed class UpdateTree : IDisposable
         protected override void Update()
         {
             if (Ticking)
+            {
                 BundleResourceDownloadMan.Instance.Update();
+            }
         }
     }
 }

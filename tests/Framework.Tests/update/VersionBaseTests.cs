@@ -25,7 +25,7 @@ public sealed class VersionBaseTests : IDisposable
 
     private string WriteText(string text)
     {
-        var path = _folder.File("Version.txt");
+        string path = _folder.File("Version.txt");
         File.WriteAllText(path, text, new UTF8Encoding(false));
         return path;
     }
@@ -69,13 +69,13 @@ public sealed class VersionBaseTests : IDisposable
     {
         _ = name;
         var list = NewList();
-        var path = WriteText(text);
+        string path = WriteText(text);
         if (expected.StartsWith("raises ", StringComparison.Ordinal))
         {
             var error = Record.Exception(() => list.Load(path, inner: false));
             Assert.NotNull(error);
             Assert.Equal(expected["raises ".Length..expected.IndexOf(' ', 7)], error.GetType().Name);
-            var kept = expected[(expected.IndexOf('(') + 1)..^1];
+            string kept = expected[(expected.IndexOf('(') + 1)..^1];
             Assert.Equal(kept, string.Join(",", list.m_LocalResourceInfos.Keys.Order()));
             return;
         }
@@ -100,7 +100,7 @@ public sealed class VersionBaseTests : IDisposable
     public void BadHeaderIsLoggedWithThePathAndLeavesTheListEmpty(string header)
     {
         var list = NewList();
-        var path = WriteText(header + "\n1\t2\t3\tm\ta\n");
+        string path = WriteText(header + "\n1\t2\t3\tm\ta\n");
         using var log = EngineLog.Capture();
 
         list.Load(path, inner: false);
@@ -122,7 +122,7 @@ public sealed class VersionBaseTests : IDisposable
     public void HostileNamesAreReportedAndSkipped(string hostile)
     {
         var list = NewList();
-        var path = WriteText("3\t1\t5\n1\t2\t3\tm\tquon/ok.lua\n1\t2\t3\tm\t" + hostile + "\n1\t2\t3\tm\tquon/next.lua\n");
+        string path = WriteText("3\t1\t5\n1\t2\t3\tm\tquon/ok.lua\n1\t2\t3\tm\t" + hostile + "\n1\t2\t3\tm\tquon/next.lua\n");
         using var log = EngineLog.Capture();
 
         list.Load(path, inner: false);
@@ -151,16 +151,26 @@ public sealed class VersionBaseTests : IDisposable
         list.TotalSize = 123456789012;
         list.m_LocalResourceInfos["quon/a.lua"] = new VersionUpdateInfo
         {
-            m_BranchPackage = 2, m_BranchVersion = 5, m_Length = 100, m_md5 = "0123456789abcdef0123456789abcdef",
-            m_ResourceName = "quon/a.lua", m_loadType = 1, m_offset = 7, m_hashCode = "hc",
+            m_BranchPackage = 2,
+            m_BranchVersion = 5,
+            m_Length = 100,
+            m_md5 = "0123456789abcdef0123456789abcdef",
+            m_ResourceName = "quon/a.lua",
+            m_loadType = 1,
+            m_offset = 7,
+            m_hashCode = "hc",
         };
         list.m_LocalResourceInfos["common/无名.png"] = new VersionUpdateInfo
         {
-            m_BranchPackage = 1, m_BranchVersion = 8, m_Length = 5, m_md5 = "m", m_ResourceName = "common/无名.png",
+            m_BranchPackage = 1,
+            m_BranchVersion = 8,
+            m_Length = 5,
+            m_md5 = "m",
+            m_ResourceName = "common/无名.png",
         };
-        var path = _folder.File(fileName);
+        string path = _folder.File(fileName);
         File.WriteAllText(path, "an older, longer list that must be replaced entirely");
-        var called = 0;
+        int called = 0;
 
         list.MakeVersion(path, () => called++);
         var back = NewList();
@@ -182,11 +192,11 @@ public sealed class VersionBaseTests : IDisposable
         var list = NewList();
         list.Version = 2;
         list.m_LocalResourceInfos["a"] = new VersionUpdateInfo { m_BranchPackage = 1, m_BranchVersion = 2, m_Length = 3, m_ResourceName = "a" };
-        var path = _folder.File("ResourceList.txt");
+        string path = _folder.File("ResourceList.txt");
 
         list.MakeTextVersion(path);
 
-        var nl = Environment.NewLine;
+        string nl = Environment.NewLine;
         Assert.Equal("2\t0\t0" + nl + "1\t2\t3\t\ta\t0\t0\t" + nl, File.ReadAllText(path));
         Assert.False(File.ReadAllBytes(path).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
     }
@@ -194,7 +204,7 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void EmptyListWritesTheHeaderOnly()
     {
-        var path = _folder.File("Version.txt");
+        string path = _folder.File("Version.txt");
         NewList().MakeTextVersion(path);
         Assert.Equal("0\t0\t0" + Environment.NewLine, File.ReadAllText(path));
     }
@@ -202,7 +212,7 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void EncryptedFileWithTwoRecordsTakesTheSecondHeaderAndEntriesOfBoth()
     {
-        var path = _folder.File("ServerVersion.bytes");
+        string path = _folder.File("ServerVersion.bytes");
         File.WriteAllBytes(path, SealRecords("1\t1\t10\n1\t1\t5\tm\ta", "4\t6\t20\r\n1\t2\t5\tm\tb\r\n"));
         var list = NewList();
 
@@ -217,9 +227,9 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void EncryptedFileFailuresAreLoggedAsTheirOwnTexts()
     {
-        var wrongKey = _folder.File("wrong.bytes");
+        string wrongKey = _folder.File("wrong.bytes");
         File.WriteAllBytes(wrongKey, SealRecordsUnder("other", "1\t1\t1"));
-        var emptyRecord = _folder.File("empty.bytes");
+        string emptyRecord = _folder.File("empty.bytes");
         File.WriteAllBytes(emptyRecord, SealRecords(""));
         using var log = EngineLog.Capture();
 
@@ -235,7 +245,7 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void ReadsTheKnownAnswerListMadeByTheIndependentScript()
     {
-        var fixture = Path.Combine(AppContext.BaseDirectory, "update", "Fixtures", "known_version.bytes");
+        string fixture = Path.Combine(AppContext.BaseDirectory, "update", "Fixtures", "known_version.bytes");
         var list = NewList();
 
         list.Load(fixture, inner: false);
@@ -251,7 +261,7 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void PackagedListsAreReadThroughTheBlockingFetch()
     {
-        var packaged = Path.Combine(Application.StreamingAssetsPath, "Version.txt");
+        string packaged = Path.Combine(Application.StreamingAssetsPath, "Version.txt");
         File.WriteAllText(packaged, "6\t2\t9\n1\t2\t3\tm\ta\n");
         var list = NewList();
 
@@ -266,7 +276,7 @@ public sealed class VersionBaseTests : IDisposable
     [Fact]
     public void SetFileAttributesClearsOnlyAnExistingReadOnlyMark()
     {
-        var path = WriteText("1");
+        string path = WriteText("1");
         Assert.False(VersionBase.SetFileAttributes(path));
         File.SetAttributes(path, FileAttributes.ReadOnly);
         Assert.True(VersionBase.SetFileAttributes(path));
@@ -289,10 +299,10 @@ public sealed class VersionBaseTests : IDisposable
     private static byte[] SealRecordsUnder(string keyName, params string[] records)
     {
         using var framed = new MemoryStream();
-        var length = new byte[4];
-        foreach (var record in records)
+        byte[] length = new byte[4];
+        foreach (string record in records)
         {
-            var bytes = Encoding.UTF8.GetBytes(record);
+            byte[] bytes = Encoding.UTF8.GetBytes(record);
             BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
             framed.Write(length);
             framed.Write(bytes);

@@ -25,7 +25,10 @@ public sealed class VersionManagerTests : IDisposable
     {
         var list = new VersionBase();
         foreach (var entry in entries)
+        {
             list.m_LocalResourceInfos[entry.m_ResourceName!] = entry;
+        }
+
         return list;
     }
 
@@ -106,8 +109,11 @@ public sealed class VersionManagerTests : IDisposable
             _ => List(Entry("quon/b", 1, 1, "h")),
         };
         if (installed.Length > 0)
+        {
             UpdateTree.WriteList(_tree.Local + "/Version.txt", 3, 7,
                 [new ContentFile(installed == "listed" ? "quon/a" : "quon/b", [1], "h")]);
+        }
+
         if (installed == "listed")
         {
             var list = _tree.ReadList(_tree.Local + "/Version.txt");
@@ -117,7 +123,9 @@ public sealed class VersionManagerTests : IDisposable
 
         Assert.Equal(expected, _tree.Man.GetLoadType("quon/a"));
         if (warning.Length > 0)
+        {
             Assert.True(_tree.Log.Contains(warning), warning);
+        }
     }
 
     [Theory]
@@ -126,15 +134,21 @@ public sealed class VersionManagerTests : IDisposable
     public void DigestRebuildSpreadsItsFilesOverFrames(int files, int frames)
     {
         var names = new List<string>();
-        for (var i = 0; i < files; i++)
+        for (int i = 0; i < files; i++)
+        {
             names.Add("quon/f" + i + ".bin");
+        }
+
         UpdateTree.WriteList(_tree.Packaged + "/Version.txt", 0, 0, names.Select(n => new ContentFile(n, [9], "p")));
-        foreach (var name in names)
+        foreach (string name in names)
+        {
             _tree.PutLocal(new ContentFile(name, System.Text.Encoding.UTF8.GetBytes(name), "x"));
-        var done = false;
+        }
+
+        bool done = false;
 
         Versions.MakeLocalResourceListFile(_ => done = true);
-        var steps = 0;
+        int steps = 0;
         while (!done)
         {
             _tree.Driver.Step();
@@ -158,7 +172,7 @@ public sealed class VersionManagerTests : IDisposable
         Versions.m_ServerVersionBase = List(Entry("quon/new.bin", 1, 1, "sn"), Entry("quon/other.bin", 1, 1, "so"));
         File.WriteAllText(_tree.UpdateRecord, "quon/new.bin\t" + "sn".PadLeft(32, '0') + Environment.NewLine
                                               + "quon/other.bin\t" + new string('f', 32) + Environment.NewLine);
-        var done = false;
+        bool done = false;
 
         Versions.MakeLocalResourceListFile(ok => done = ok);
 
@@ -176,7 +190,7 @@ public sealed class VersionManagerTests : IDisposable
         // MD5 of "jk8ssl" begins with the byte 0x00.
         _tree.PutLocal(new ContentFile("quon/z.bin", "jk8ssl"u8.ToArray(), "z"));
 
-        var digest = VersionManager.GetFileMD5(_tree.Local + "\\quon\\z.bin");
+        string digest = VersionManager.GetFileMD5(_tree.Local + "\\quon\\z.bin");
 
         Assert.Equal("0000000018e6137ac2caab16074784a6", digest);
         Assert.Equal("", VersionManager.GetFileMD5(_tree.Local + "/quon/missing.bin"));
@@ -210,8 +224,8 @@ public sealed class VersionManagerTests : IDisposable
         _tree.Man.InitData(null, null);
         Versions.InitVersionInfo();
         var reports = new List<string>();
-        var done = false;
-        var failed = false;
+        bool done = false;
+        bool failed = false;
 
         _tree.Man.InitInnerData(ok => done = ok, (copied, total, third) => reports.Add(copied + "/" + total + "/" + third),
             () => failed = true);
@@ -242,7 +256,7 @@ public sealed class VersionManagerTests : IDisposable
         void Copy()
         {
             Versions.InitVersionInfo();
-            var done = false;
+            bool done = false;
             Versions.CheckInnerAndLocalResourceCallBack(ok => done = ok, () => Assert.Fail("copy failed"));
             _tree.RunUntil(() => done);
         }
@@ -263,8 +277,8 @@ public sealed class VersionManagerTests : IDisposable
     public void ACopyThatKeepsFailingEndsWithTheCallersFailureCallback()
     {
         _tree.Man.SetMaxDownloadNum(1);
-        var failed = false;
-        var copied = false;
+        bool failed = false;
+        bool copied = false;
 
         Versions.CopyInnerFileToLocalFile("quon/missing.mp4", _ => copied = true, () => failed = true);
         _tree.RunUntil(() => failed || copied);
@@ -285,7 +299,7 @@ public sealed class VersionManagerTests : IDisposable
         Versions.m_IsNeedUpdate = true;
         _tree.PutLocal(new ContentFile("quon/a.bin", [1], ""), new ContentFile("quon/kept.bin", [2], ""),
             new ContentFile("morvak/c.bin", [3], ""));
-        var stale = new string('9', 32);
+        string stale = new string('9', 32);
         File.WriteAllText(_tree.UpdateRecord, "quon/a.bin\t" + stale + Environment.NewLine + "morvak/c.bin\t" + stale + Environment.NewLine);
 
         _tree.Man.InitCache(["quon", "missing", "morvak"]);

@@ -18,7 +18,7 @@ public sealed class VersionMd5BaseTests : IDisposable
         record.WriterBundleMd5Info("quon/b.lua\t" + new string('2', 32));
 
         Assert.Equal(_folder.Path + "/a/b/downloadTemp", record.tmpDownloadFile);
-        var nl = Environment.NewLine;
+        string nl = Environment.NewLine;
         Assert.Equal("quon/a.lua\t" + new string('1', 32) + nl + "quon/b.lua\t" + new string('2', 32) + nl,
             File.ReadAllText(record.tmpDownloadFile));
         record.OnCloseWriter();

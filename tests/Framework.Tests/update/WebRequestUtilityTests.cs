@@ -44,7 +44,7 @@ public sealed class WebRequestUtilityTests : IDisposable
     {
         _served.AddFile("hello.txt", Encoding.UTF8.GetBytes("héllo"));
         _served.AddFile("empty.txt", []);
-        var url = _served.Server.Url(file);
+        string url = _served.Server.Url(file);
         (string? Error, string? Text)? result = null;
 
         WebRequestUtility.Get(url, (e, t) => result = (e, t));
@@ -57,28 +57,28 @@ public sealed class WebRequestUtilityTests : IDisposable
     [Fact]
     public void BlockingFetchesReturnBodyOrError()
     {
-        var closed = "http://127.0.0.1:" + FreePort() + "/x";
+        string closed = "http://127.0.0.1:" + FreePort() + "/x";
 
-        var fetchError = WebRequestUtility.GetBytes(_url, out var bytes);
+        string? fetchError = WebRequestUtility.GetBytes(_url, out byte[]? bytes);
         Assert.Null(fetchError);
         Assert.Equal(_content, bytes);
-        var error = WebRequestUtility.GetSync(closed, out var text);
+        string? error = WebRequestUtility.GetSync(closed, out string? text);
         Assert.False(string.IsNullOrEmpty(error));
         Assert.Null(text);
-        Assert.Equal("HTTP/1.1 404 Not Found", WebRequestUtility.GetBytes(_served.Server.Url("nothing"), out var none));
+        Assert.Equal("HTTP/1.1 404 Not Found", WebRequestUtility.GetBytes(_served.Server.Url("nothing"), out byte[]? none));
         Assert.Null(none);
     }
 
     [Fact]
     public void BarePathsAreReadAsFilesOnlyInsideTheContentRoots()
     {
-        var inside = Path.Combine(Application.StreamingAssetsPath, "dirs.txt");
+        string inside = Path.Combine(Application.StreamingAssetsPath, "dirs.txt");
         File.WriteAllText(inside, "quon\nmorvak\n");
-        var outside = _outside.File("secret.txt");
+        string outside = _outside.File("secret.txt");
         File.WriteAllText(outside, "secret");
-        var outsideMarked = _outside.File("http-secret.txt");
+        string outsideMarked = _outside.File("http-secret.txt");
         File.WriteAllText(outsideMarked, "secret");
-        var escaping = Application.StreamingAssetsPath + "/../../" + Path.GetFileName(_outside.Path) + "/secret.txt";
+        string escaping = Application.StreamingAssetsPath + "/../../" + Path.GetFileName(_outside.Path) + "/secret.txt";
         using var log = EngineLog.Capture();
 
         Assert.Equal((null, "quon\nmorvak\n"), Fetch(inside));
@@ -92,7 +92,7 @@ public sealed class WebRequestUtilityTests : IDisposable
     [Fact]
     public void DownloadSyncCreatesFoldersInsideThePersistentFolderAndReturnsNull()
     {
-        var target = Persistent("quon/res/a.bin");
+        string target = Persistent("quon/res/a.bin");
 
         Assert.Null(WebRequestUtility.DownloadSync(_url, target));
 
@@ -105,11 +105,11 @@ public sealed class WebRequestUtilityTests : IDisposable
     [InlineData("escaping")]
     public void WaitDownloadCreatesNoFolderOutsideThePersistentFolder(string kind)
     {
-        var target = kind == "outside"
+        string target = kind == "outside"
             ? _outside.File("new/folder/a.bin")
             : Application.PersistentDataPath + "/../../" + Path.GetFileName(_outside.Path) + "/new/folder/a.bin";
 
-        var error = WebRequestUtility.DownloadSync(_url, target);
+        string? error = WebRequestUtility.DownloadSync(_url, target);
 
         Assert.False(string.IsNullOrEmpty(error));
         Assert.False(Directory.Exists(_outside.File("new")));
@@ -120,13 +120,13 @@ public sealed class WebRequestUtilityTests : IDisposable
     [InlineData("status")]
     public void AFailedDownloadLeavesTheInstalledFileAsItWas(string fault)
     {
-        var target = Persistent("quon/a.bin");
+        string target = Persistent("quon/a.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "installed");
         _served.Server.SetFault("/4.3/quon/a.bin", fault == "cut" ? new ServerFault { CutAfterBytes = 70_000 } : new ServerFault { Status = 500 });
 
-        var error = WebRequestUtility.DownloadSync(_url, target);
-        var fileError = WebRequestUtility.DownloadFile(_url, target);
+        string? error = WebRequestUtility.DownloadSync(_url, target);
+        string? fileError = WebRequestUtility.DownloadFile(_url, target);
 
         Assert.False(string.IsNullOrEmpty(error));
         Assert.False(string.IsNullOrEmpty(fileError));
@@ -137,7 +137,7 @@ public sealed class WebRequestUtilityTests : IDisposable
     [Fact]
     public void DownloadFileCreatesTheTargetFolderAnywhereAndReportsProgress()
     {
-        var target = _outside.File("x/y/a.bin");
+        string target = _outside.File("x/y/a.bin");
         string? error = "not called";
         var progress = new List<ulong>();
         var routine = WebRequestUtility.DownloadFileAsync(_url, target, e => error = e, (bytes, _) => progress.Add(bytes), 5);
@@ -165,14 +165,17 @@ public sealed class WebRequestUtilityTests : IDisposable
     public void DownloadFileAppendResumesFromTheFileLength(string name, int have, bool ignoreRange, string? range, string outcome)
     {
         _ = name;
-        var target = _outside.File("cache/patch.zip");
+        string target = _outside.File("cache/patch.zip");
         if (have >= 0)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, _content[..have]);
         }
         if (ignoreRange)
+        {
             _served.Server.SetFault("/4.3/quon/a.bin", new ServerFault { IgnoreRange = true });
+        }
+
         string? error = "not called";
         var host = (RoutineHost)EnvHelper.MainBehaviour!;
         host.StartRoutine(WebRequestUtility.DownloadFileAppend(_url, target, e => error = e, null, 5));
@@ -197,12 +200,15 @@ public sealed class WebRequestUtilityTests : IDisposable
     [InlineData(true)]
     public void NativeDownloadCallsBackOnTheMainThreadAndKeepsTheTargetOnFailure(bool fail)
     {
-        var target = _outside.File("native.bin");
+        string target = _outside.File("native.bin");
         File.WriteAllText(target, "old");
         if (fail)
+        {
             _served.Server.SetFault("/4.3/quon/a.bin", new ServerFault { Status = 404 });
+        }
+
         string? error = "not called";
-        var thread = -1;
+        int thread = -1;
         using var log = EngineLog.Capture();
 
         WebRequestUtility.DownloadFileAsyncNative(_url, target, e =>
@@ -239,9 +245,15 @@ public sealed class WebRequestUtilityTests : IDisposable
         {
             events.Add(name);
             if (name == "tran")
+            {
                 chunkSizes.Add(count);
+            }
+
             if (name == "complete")
+            {
                 completeBody = data;
+            }
+
             return true;
         });
         using var request = new WebRequest(_url, handler);
@@ -261,11 +273,14 @@ public sealed class WebRequestUtilityTests : IDisposable
     [Fact]
     public void HttpDownloadHandlerFunctionReturningFalseAbortsAfterTheFirstChunk()
     {
-        var chunks = 0;
+        int chunks = 0;
         var handler = new HttpDownloadHandler((name, _, _, _) =>
         {
             if (name == "tran")
+            {
                 chunks++;
+            }
+
             return false;
         });
         using var request = new WebRequest(_url, handler);
@@ -279,7 +294,7 @@ public sealed class WebRequestUtilityTests : IDisposable
 
     private static (string? Error, string? Text) Fetch(string url)
     {
-        var error = WebRequestUtility.GetSync(url, out var text);
+        string? error = WebRequestUtility.GetSync(url, out string? text);
         return (error, text);
     }
 

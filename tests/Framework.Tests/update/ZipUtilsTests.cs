@@ -14,13 +14,16 @@ public sealed class ZipUtilsTests : IDisposable
 
     private string MakeZip(params (string Name, string? Text)[] entries)
     {
-        var path = _folder.File("patch.zip");
+        string path = _folder.File("patch.zip");
         using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (var (name, text) in entries)
         {
             var entry = archive.CreateEntry(name);
             if (text == null)
+            {
                 continue;
+            }
+
             using var writer = new StreamWriter(entry.Open(), new UTF8Encoding(false));
             writer.Write(text);
         }
@@ -34,9 +37,12 @@ public sealed class ZipUtilsTests : IDisposable
     /// <summary>Steps the routine to its end; returns the number of steps that yielded.</summary>
     private static int Run(IEnumerator routine)
     {
-        var yields = 0;
+        int yields = 0;
         while (routine.MoveNext())
+        {
             yields++;
+        }
+
         return yields;
     }
 
@@ -52,10 +58,10 @@ public sealed class ZipUtilsTests : IDisposable
     [Fact]
     public void ThreeFilesOneEntryPerStepOverwritingWhatIsThere()
     {
-        var dest = _folder.File("out");
+        string dest = _folder.File("out");
         Directory.CreateDirectory(Path.Combine(dest, "a"));
         File.WriteAllText(Path.Combine(dest, "a", "one.txt"), "old old old");
-        var zip = MakeZip(("a/one.txt", "1"), ("a/b/two.txt", "2"), ("three.txt", "3"));
+        string zip = MakeZip(("a/one.txt", "1"), ("a/b/two.txt", "2"), ("three.txt", "3"));
         using var log = EngineLog.Capture();
 
         Assert.Equal(3, Run(Unzip(zip, dest)));
@@ -73,7 +79,7 @@ public sealed class ZipUtilsTests : IDisposable
     [Fact]
     public void FolderEntriesCountButAreNotCreated()
     {
-        var dest = _folder.File("out");
+        string dest = _folder.File("out");
         Run(Unzip(MakeZip(("empty/", null), ("f.txt", "x")), dest));
 
         Assert.Equal(["begin 2", "progress 0", "progress 0", "progress 1", "progress 2", "complete"], _events);
@@ -88,8 +94,8 @@ public sealed class ZipUtilsTests : IDisposable
     [InlineData("c:evil.txt")]
     public void AnEntryLeavingTheTargetStopsWithFailureAndWritesNothingOutside(string hostile)
     {
-        var dest = _folder.File("out");
-        var zip = MakeZip(("ok.txt", "fine"), (hostile, "bad"), ("after.txt", "never"));
+        string dest = _folder.File("out");
+        string zip = MakeZip(("ok.txt", "fine"), (hostile, "bad"), ("after.txt", "never"));
         using var log = EngineLog.Capture();
 
         Run(Unzip(zip, dest));
@@ -105,17 +111,20 @@ public sealed class ZipUtilsTests : IDisposable
     [Fact]
     public void ADamagedEntryLeavesTheFileItWouldReplaceAsItWas()
     {
-        var dest = _folder.File("out");
+        string dest = _folder.File("out");
         Directory.CreateDirectory(dest);
         File.WriteAllText(Path.Combine(dest, "big.txt"), "installed");
         var text = new StringBuilder();
-        for (var i = 0; i < 20_000; i++)
+        for (int i = 0; i < 20_000; i++)
+        {
             text.Append("line ").Append(i * 7919 % 10007).Append('\n');
-        var zip = MakeZip(("big.txt", text.ToString()));
+        }
+
+        string zip = MakeZip(("big.txt", text.ToString()));
         // Overwrite the middle of the entry's compressed data, so reading it fails part-way through.
-        var bytes = File.ReadAllBytes(zip);
-        var dataStart = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
-        var compressedSize = BitConverter.ToInt32(bytes, 18);
+        byte[] bytes = File.ReadAllBytes(zip);
+        int dataStart = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+        int compressedSize = BitConverter.ToInt32(bytes, 18);
         bytes.AsSpan(dataStart + compressedSize / 2, 64).Fill(0xFF);
         File.WriteAllBytes(zip, bytes);
         using var log = EngineLog.Capture();

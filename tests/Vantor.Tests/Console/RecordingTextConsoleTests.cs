@@ -11,7 +11,7 @@ public class RecordingTextConsoleTests
     [InlineData("\b\bab", new[] { "ab" }, 2)]
     [InlineData("ab\ncd\r", new[] { "ab", "cd" }, 0)]
     [InlineData("hello   \b\b\b\n", new[] { "hello", "" }, 0)]
-    public void The_screen_follows_carriage_returns_backspaces_and_line_ends(string written, string[] lines, int column)
+    public void TheScreenFollowsCarriageReturnsBackspacesAndLineEnds(string written, string[] lines, int column)
     {
         var console = new RecordingTextConsole();
 
@@ -23,7 +23,7 @@ public class RecordingTextConsoleTests
     }
 
     [Fact]
-    public void Each_cell_keeps_the_colour_it_was_written_in()
+    public void EachCellKeepsTheColourItWasWrittenIn()
     {
         var console = new RecordingTextConsole { Color = ConsoleColor.Green };
         console.Write("> ");

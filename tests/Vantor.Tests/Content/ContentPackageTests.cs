@@ -20,9 +20,9 @@ public sealed class ContentPackageTests : EngineTest
     [Fact]
     public void EveryObjectTypeReadsBackInManifestOrder()
     {
-        ContentPackage package = Load();
+        var package = Load();
 
-        EngineObject[] all = package.LoadAllObjects();
+        var all = package.LoadAllObjects();
 
         Assert.Equal(
             ["config:TextAsset", "fish:Texture2D", "fish_small:Sprite", "hit:Material", "Panel:SceneObject", "intro:TextAsset", "swim:TextAsset", "fish:Sprite"],
@@ -49,7 +49,7 @@ public sealed class ContentPackageTests : EngineTest
     [Fact]
     public void ObjectsAreFoundByNameAndTypeAndComeBackTheSame()
     {
-        ContentPackage package = Load();
+        var package = Load();
 
         Assert.IsType<Texture2D>(package.LoadObject("fish", typeof(Texture2D)));
         Assert.Equal(new Rect(0, 0, 4, 2), package.LoadObject<Sprite>("fish")!.Rect);
@@ -64,9 +64,9 @@ public sealed class ContentPackageTests : EngineTest
     [Fact]
     public void PrefabIsATemplateThatDoesNotRunWhileCopiesDo()
     {
-        ContentPackage package = Load();
+        var package = Load();
 
-        SceneObject prefab = package.LoadObject<SceneObject>("Panel")!;
+        var prefab = package.LoadObject<SceneObject>("Panel")!;
 
         Assert.Equal("", prefab.Scene.Name);
         Assert.False(prefab.ActiveInHierarchy);
@@ -75,7 +75,7 @@ public sealed class ContentPackageTests : EngineTest
         Assert.DoesNotContain(prefab, SceneManager.ActiveScene.GetRootObjects());
         Assert.Null(SceneObject.Find("Panel"));
 
-        SceneObject copy = SceneObject.Instantiate(prefab);
+        var copy = SceneObject.Instantiate(prefab);
 
         Assert.Same(SceneManager.ActiveScene, copy.Scene);
         Assert.True(copy.ActiveInHierarchy);
@@ -92,14 +92,14 @@ public sealed class ContentPackageTests : EngineTest
     [Fact]
     public void ScenesLoadWhileThePackageIsLoadedAndResolveItsAssets()
     {
-        ContentPackage package = Load();
+        var package = Load();
         Assert.True(SceneManager.CanLoad("QuonMain"));
 
-        Scene scene = SceneManager.LoadScene("QuonMain");
+        var scene = SceneManager.LoadScene("QuonMain");
         Frame();
 
         Assert.True(scene.IsLoaded);
-        SceneObject fish = Assert.Single(scene.GetRootObjects());
+        var fish = Assert.Single(scene.GetRootObjects());
         Assert.Same(package.LoadObject<Sprite>("fish_small"), fish.GetComponent<ContentProbe>()!.Icon);
 
         package.Unload(false);
@@ -112,9 +112,9 @@ public sealed class ContentPackageTests : EngineTest
     [InlineData(false)]
     public void UnloadDestroysTheTakenObjectsOnlyWhenAsked(bool withObjects)
     {
-        ContentPackage package = Load();
+        var package = Load();
         var config = package.LoadObject<TextAsset>("config")!;
-        SceneObject prefab = package.LoadObject<SceneObject>("Panel")!;
+        var prefab = package.LoadObject<SceneObject>("Panel")!;
 
         package.Unload(withObjects);
 
@@ -122,7 +122,10 @@ public sealed class ContentPackageTests : EngineTest
         Assert.Equal(!withObjects, EngineObject.IsAlive(config));
         Assert.Equal(!withObjects, EngineObject.IsAlive(prefab));
         if (!withObjects)
+        {
             Assert.True(SceneObject.Instantiate(prefab).ActiveInHierarchy);
+        }
+
         Assert.Null(package.LoadObject<TextAsset>("config"));
         Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Warning && e.Message.Contains("is unloaded"));
     }
@@ -151,7 +154,7 @@ public sealed class ContentPackageTests : EngineTest
 
         Assert.Null(ContentPackage.LoadFromFile(path));
 
-        EngineLogEntry error = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Error);
+        var error = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Error);
         Assert.True(error.Message.StartsWith($"Cannot load the content package \"{path}\": ") && error.Message.Contains(reason),
             $"{@case}: {error.Message}");
     }
@@ -165,7 +168,7 @@ public sealed class ContentPackageTests : EngineTest
         writer.AddText("fine", [1, 2]);
         string path = Path.Combine(fixture.Folder, "partly.bundle");
         writer.Save(path);
-        ContentPackage package = ContentPackage.LoadFromFile(path)!;
+        var package = ContentPackage.LoadFromFile(path)!;
 
         Assert.Null(package.LoadObject<Texture2D>("broken"));
         Assert.Null(package.LoadObject<SceneObject>("bad"));
@@ -191,7 +194,7 @@ public sealed class ContentPackageTests : EngineTest
             Assert.Null(ContentPackage.LoadFromFile(manifestBomb));
             Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("damaged") && e.Message.Contains("manifest.json"));
 
-            ContentPackage package = ContentPackage.LoadFromFile(objectBomb)!;
+            var package = ContentPackage.LoadFromFile(objectBomb)!;
             Assert.Null(package.LoadObject<TextAsset>("big"));
             Assert.Equal([1], package.LoadObject<TextAsset>("small")!.Bytes);
             Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("cannot read the text \"big\"") && e.Message.Contains("65537"));

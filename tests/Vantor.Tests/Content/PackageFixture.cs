@@ -54,8 +54,13 @@ public sealed class PackageFixture : IDisposable
     {
         var texture = new Texture2D(4, 2);
         for (int y = 0; y < 2; y++)
+        {
             for (int x = 0; x < 4; x++)
+            {
                 texture.SetPixel(x, y, new Color32((byte)(40 * x + 1), (byte)(100 * y + 1), 0, 255));
+            }
+        }
+
         return texture.EncodeToPng();
     }
 
@@ -66,7 +71,7 @@ public sealed class PackageFixture : IDisposable
         using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (var (entry, bytes) in entries)
         {
-            using Stream stream = archive.CreateEntry(entry).Open();
+            using var stream = archive.CreateEntry(entry).Open();
             stream.Write(bytes);
         }
         return path;

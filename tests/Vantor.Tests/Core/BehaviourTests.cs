@@ -64,15 +64,15 @@ public sealed class BehaviourTests : EngineTest
     [Fact]
     public void ExceptionsInLifecycleMethodsAreLoggedAndTheLoopGoesOn()
     {
-        Thrower thrower = new SceneObject("t").AddComponent<Thrower>();
-        Probe after = new SceneObject("after").AddComponent<Probe>();
+        var thrower = new SceneObject("t").AddComponent<Thrower>();
+        var after = new SceneObject("after").AddComponent<Probe>();
 
         Frame();
         Frame();
 
         Assert.Equal(2, thrower.Updates);
         Assert.Equal(2, Probe.Journal.FindAll(line => line == "after.Update").Count);
-        EngineLogEntry[] exceptions = Array.FindAll(Log.Entries.ToArray(), e => e.Type == EngineLogType.Exception);
+        var exceptions = Array.FindAll(Log.Entries.ToArray(), e => e.Type == EngineLogType.Exception);
         Assert.Equal(
             ["InvalidOperationException: start broke", "InvalidOperationException: update broke 1",
                 "InvalidOperationException: update broke 2"],
@@ -90,7 +90,7 @@ public sealed class BehaviourTests : EngineTest
             var obj = new SceneObject("o" + i);
             obj.AddComponent<UpdateOnly>();
             obj.AddComponent<InheritsUpdateAddsStart>();
-            Host host = obj.AddComponent<Host>();
+            var host = obj.AddComponent<Host>();
             host.Run(Loop(waitSeconds));
             host.InvokeRepeating("Ping", 0f, 0.03f);
         }

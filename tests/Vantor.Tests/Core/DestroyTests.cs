@@ -11,7 +11,7 @@ public sealed class DestroyTests : EngineTest
         var child = new SceneObject("child");
         child.Transform.SetParent(parent.Transform);
         bool aliveInLateUpdate = false;
-        Probe watcher = new SceneObject("watcher").AddComponent<Probe>();
+        var watcher = new SceneObject("watcher").AddComponent<Probe>();
         watcher.OnUpdate = _ => EngineObject.Destroy(parent);
         watcher.OnLateUpdate = _ => aliveInLateUpdate = EngineObject.IsAlive(child) && SceneObject.Find("parent/child") == child;
 
@@ -62,7 +62,7 @@ public sealed class DestroyTests : EngineTest
     {
         var first = new SceneObject("first");
         var second = new SceneObject("second");
-        Chain chain = first.AddComponent<Chain>();
+        var chain = first.AddComponent<Chain>();
         chain.Next = second;
         EngineObject.Destroy(first);
         Frame();
@@ -125,8 +125,8 @@ public sealed class DestroyTests : EngineTest
     public void ObjectsOfAReplacedEngineTestAsDestroyed()
     {
         var old = new SceneObject("old");
-        Probe probe = old.AddComponent<Probe>();
-        using FrameDriver next = FrameDriver.Start();
+        var probe = old.AddComponent<Probe>();
+        using var next = FrameDriver.Start();
 
         Assert.False(EngineObject.IsAlive(old));
         Assert.False(EngineObject.IsAlive(probe));
@@ -139,7 +139,7 @@ public sealed class DestroyTests : EngineTest
     {
         var first = new SceneObject("a");
         var second = new SceneObject("b");
-        Probe component = second.AddComponent<Probe>();
+        var component = second.AddComponent<Probe>();
 
         Assert.True(first.InstanceId < second.InstanceId);
         Assert.True(second.InstanceId < component.InstanceId);

@@ -34,131 +34,131 @@ public sealed class LifecycleOrderTests : EngineTest
         switch (name)
         {
             case "added to an active object":
-            {
-                new SceneObject("a").AddComponent<Probe>();
-                Frames(2);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "|", "a.FixedUpdate",
+                {
+                    new SceneObject("a").AddComponent<Probe>();
+                    Frames(2);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "|", "a.FixedUpdate",
                     "a.Update", "a.LateUpdate"];
-            }
+                }
 
             case "added to an inactive object, then activated":
-            {
-                var obj = new SceneObject("a");
-                obj.SetActive(false);
-                obj.AddComponent<Probe>();
-                Frames(1);
-                obj.SetActive(true);
-                Frames(1);
-                return ["|", "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
-            }
+                {
+                    var obj = new SceneObject("a");
+                    obj.SetActive(false);
+                    obj.AddComponent<Probe>();
+                    Frames(1);
+                    obj.SetActive(true);
+                    Frames(1);
+                    return ["|", "a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
+                }
 
             case "disabled before its first frame, then enabled":
-            {
-                Probe probe = new SceneObject("a").AddComponent<Probe>();
-                probe.Enabled = false;
-                Frames(1);
-                probe.Enabled = true;
-                Frames(1);
-                return ["a.Awake", "a.OnEnable", "a.OnDisable", "|", "a.OnEnable", "|", "a.Start", "a.Update",
+                {
+                    var probe = new SceneObject("a").AddComponent<Probe>();
+                    probe.Enabled = false;
+                    Frames(1);
+                    probe.Enabled = true;
+                    Frames(1);
+                    return ["a.Awake", "a.OnEnable", "a.OnDisable", "|", "a.OnEnable", "|", "a.Start", "a.Update",
                     "a.LateUpdate"];
-            }
+                }
 
             case "added during another's update":
-            {
-                Probe first = new SceneObject("b").AddComponent<Probe>();
-                first.OnUpdate = self =>
                 {
-                    if (Time.FrameCount == 1)
+                    var first = new SceneObject("b").AddComponent<Probe>();
+                    first.OnUpdate = self =>
                     {
-                        new SceneObject("a").AddComponent<Probe>();
-                    }
-                };
-                Frames(2);
-                return ["b.Awake", "b.OnEnable", "|", "b.Start", "b.Update", "a.Awake", "a.OnEnable", "b.LateUpdate",
+                        if (Time.FrameCount == 1)
+                        {
+                            new SceneObject("a").AddComponent<Probe>();
+                        }
+                    };
+                    Frames(2);
+                    return ["b.Awake", "b.OnEnable", "|", "b.Start", "b.Update", "a.Awake", "a.OnEnable", "b.LateUpdate",
                     "|", "b.FixedUpdate", "a.Start", "b.Update", "a.Update", "b.LateUpdate", "a.LateUpdate"];
-            }
+                }
 
             case "destroyed in its own start":
-            {
-                Probe probe = new SceneObject("a").AddComponent<Probe>();
-                probe.OnStart = self => EngineObject.Destroy(self.SceneObject);
-                Frames(2);
-                Assert.True(probe.IsDestroyed);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable",
+                {
+                    var probe = new SceneObject("a").AddComponent<Probe>();
+                    probe.OnStart = self => EngineObject.Destroy(self.SceneObject);
+                    Frames(2);
+                    Assert.True(probe.IsDestroyed);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable",
                     "a.OnDestroy", "|"];
-            }
+                }
 
             case "destroyed at once in its own start":
-            {
-                Probe probe = new SceneObject("a").AddComponent<Probe>();
-                probe.OnStart = self => EngineObject.DestroyImmediate(self.SceneObject);
-                Frames(2);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.OnDisable", "a.OnDestroy", "|"];
-            }
+                {
+                    var probe = new SceneObject("a").AddComponent<Probe>();
+                    probe.OnStart = self => EngineObject.DestroyImmediate(self.SceneObject);
+                    Frames(2);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.OnDisable", "a.OnDestroy", "|"];
+                }
 
             case "object deactivated and activated after starting":
-            {
-                Probe probe = new SceneObject("a").AddComponent<Probe>();
-                Frames(1);
-                probe.SceneObject.SetActive(false);
-                Frames(1);
-                probe.SceneObject.SetActive(true);
-                Frames(1, 0.005f);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "|",
+                {
+                    var probe = new SceneObject("a").AddComponent<Probe>();
+                    Frames(1);
+                    probe.SceneObject.SetActive(false);
+                    Frames(1);
+                    probe.SceneObject.SetActive(true);
+                    Frames(1, 0.005f);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "a.OnDisable", "|",
                     "a.OnEnable", "|", "a.Update", "a.LateUpdate"];
-            }
+                }
 
             case "parent deactivated, then destroyed":
-            {
-                var parent = new SceneObject("p");
-                parent.AddComponent<Probe>();
-                var child = new SceneObject("c");
-                child.Transform.SetParent(parent.Transform);
-                child.AddComponent<Probe>();
-                parent.SetActive(false);
-                EngineObject.DestroyImmediate(parent);
-                Assert.True(child.IsDestroyed);
-                return ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", "p.OnDisable", "c.OnDisable", "c.OnDestroy",
+                {
+                    var parent = new SceneObject("p");
+                    parent.AddComponent<Probe>();
+                    var child = new SceneObject("c");
+                    child.Transform.SetParent(parent.Transform);
+                    child.AddComponent<Probe>();
+                    parent.SetActive(false);
+                    EngineObject.DestroyImmediate(parent);
+                    Assert.True(child.IsDestroyed);
+                    return ["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", "p.OnDisable", "c.OnDisable", "c.OnDestroy",
                     "p.OnDestroy"];
-            }
+                }
 
             case "component destroyed, object stays":
-            {
-                var obj = new SceneObject("a");
-                Probe probe = obj.AddComponent<Probe>();
-                Frames(1);
-                EngineObject.Destroy(probe);
-                Assert.False(probe.IsDestroyed);
-                Frames(1);
-                Assert.True(probe.IsDestroyed);
-                Assert.False(obj.IsDestroyed);
-                Assert.Null(obj.GetComponent<Probe>());
-                Frames(1);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "|", "a.FixedUpdate",
+                {
+                    var obj = new SceneObject("a");
+                    var probe = obj.AddComponent<Probe>();
+                    Frames(1);
+                    EngineObject.Destroy(probe);
+                    Assert.False(probe.IsDestroyed);
+                    Frames(1);
+                    Assert.True(probe.IsDestroyed);
+                    Assert.False(obj.IsDestroyed);
+                    Assert.Null(obj.GetComponent<Probe>());
+                    Frames(1);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate", "|", "a.FixedUpdate",
                     "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy", "|"];
-            }
+                }
 
             case "awake deactivates its own object":
-            {
-                var obj = new SceneObject("a");
-                obj.SetActive(false);
-                Probe probe = obj.AddComponent<Probe>();
-                probe.OnAwake = self => self.SceneObject.SetActive(false);
-                obj.SetActive(true);
-                Assert.False(obj.ActiveSelf);
-                Assert.False(probe.IsActiveAndEnabled);
-                Frames(1);
-                obj.SetActive(true);
-                Frames(1);
-                return ["a.Awake", "|", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
-            }
+                {
+                    var obj = new SceneObject("a");
+                    obj.SetActive(false);
+                    var probe = obj.AddComponent<Probe>();
+                    probe.OnAwake = self => self.SceneObject.SetActive(false);
+                    obj.SetActive(true);
+                    Assert.False(obj.ActiveSelf);
+                    Assert.False(probe.IsActiveAndEnabled);
+                    Frames(1);
+                    obj.SetActive(true);
+                    Frames(1);
+                    return ["a.Awake", "|", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
+                }
 
             case "fixed steps before start and update":
-            {
-                new SceneObject("a").AddComponent<Probe>();
-                Frames(1, 0.05f);
-                return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
-            }
+                {
+                    new SceneObject("a").AddComponent<Probe>();
+                    Frames(1, 0.05f);
+                    return ["a.Awake", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
+                }
         }
 
         throw new ArgumentException(name);

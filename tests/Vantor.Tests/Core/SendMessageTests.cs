@@ -26,8 +26,8 @@ public sealed class SendMessageTests : EngineTest
     public void EveryComponentWithTheMethodReceivesIt()
     {
         var obj = new SceneObject("target");
-        Receiver receiver = obj.AddComponent<Receiver>();
-        SecondReceiver second = obj.AddComponent<SecondReceiver>();
+        var receiver = obj.AddComponent<Receiver>();
+        var second = obj.AddComponent<SecondReceiver>();
 
         obj.SendMessage("OnHostMessage", "hello");
         obj.SendMessage("Reset");

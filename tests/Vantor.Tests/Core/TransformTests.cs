@@ -22,10 +22,10 @@ public sealed class TransformTests : EngineTest
     [MemberData(nameof(EulerCases))]
     public void EulerAnglesAreReportedIn0To360(Vector3 set, Vector3 reported)
     {
-        Transform transform = new SceneObject("t").Transform;
+        var transform = new SceneObject("t").Transform;
         transform.LocalEulerAngles = set;
 
-        Vector3 angles = transform.LocalEulerAngles;
+        var angles = transform.LocalEulerAngles;
         Vector3 wrapped = new(Wrap(angles.X), Wrap(angles.Y), Wrap(angles.Z));
         VectorAssert.Near(new Vector3(Wrap(reported.X), Wrap(reported.Y), Wrap(reported.Z)), wrapped, 1e-2f);
         Assert.InRange(angles.X, 0f, 360f);
@@ -46,9 +46,9 @@ public sealed class TransformTests : EngineTest
     [InlineData(-90f, 10f, 80f)]
     public void EulerAnglesNearTheLockGiveBackTheRotation(float x, float y, float z)
     {
-        Quaternion rotation = EngineMath.Euler(x, y, z);
+        var rotation = EngineMath.Euler(x, y, z);
 
-        Quaternion back = EngineMath.Euler(EngineMath.ToEuler(rotation));
+        var back = EngineMath.Euler(EngineMath.ToEuler(rotation));
 
         VectorAssert.Near(Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitX, back), 1e-4f);
         VectorAssert.Near(Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitZ, back), 1e-4f);
@@ -63,7 +63,7 @@ public sealed class TransformTests : EngineTest
         child.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
         VectorAssert.Near(new Vector3(1f, 0f, 0f), child.Transform.Position);
 
-        RectTransform rect = parent.AddComponent<RectTransform>();
+        var rect = parent.AddComponent<RectTransform>();
         rect.LocalPosition = new Vector3(0f, 0f, 5f);
         rect.LocalPosition = new Vector3(0f, 0f, 7f);
 
@@ -84,11 +84,11 @@ public sealed class TransformTests : EngineTest
     [InlineData(false)]
     public void SetParentKeepsWorldOrLocalValues(bool worldPositionStays)
     {
-        Transform parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject("parent").Transform;
         parent.Position = new Vector3(10f, 0f, 0f);
         parent.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         parent.LocalScale = new Vector3(2f, 2f, 2f);
-        Transform child = new SceneObject("child").Transform;
+        var child = new SceneObject("child").Transform;
         child.Position = new Vector3(1f, 2f, 3f);
         child.LocalEulerAngles = new Vector3(0f, 45f, 0f);
 
@@ -117,9 +117,9 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void WorldValuesFollowAnAncestorThatMovesLater()
     {
-        Transform root = new SceneObject("root").Transform;
-        Transform middle = new SceneObject("middle").Transform;
-        Transform leaf = new SceneObject("leaf").Transform;
+        var root = new SceneObject("root").Transform;
+        var middle = new SceneObject("middle").Transform;
+        var leaf = new SceneObject("leaf").Transform;
         middle.SetParent(root);
         leaf.SetParent(middle);
         leaf.LocalPosition = new Vector3(0f, 0f, 1f);
@@ -135,7 +135,7 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void PointsAndDirectionsConvertBothWays()
     {
-        Transform transform = new SceneObject("t").Transform;
+        var transform = new SceneObject("t").Transform;
         transform.Position = new Vector3(1f, 2f, 3f);
         transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         transform.LocalScale = new Vector3(2f, 2f, 2f);
@@ -145,7 +145,7 @@ public sealed class TransformTests : EngineTest
         VectorAssert.Near(Vector3.UnitY, transform.TransformDirection(Vector3.UnitX));
         VectorAssert.Near(Vector3.UnitX, transform.InverseTransformDirection(Vector3.UnitY));
         VectorAssert.Near(new Vector3(0f, 2f, 0f), transform.TransformVector(Vector3.UnitX));
-        Matrix4x4 roundTrip = transform.LocalToWorldMatrix * transform.WorldToLocalMatrix;
+        var roundTrip = transform.LocalToWorldMatrix * transform.WorldToLocalMatrix;
         Assert.True(roundTrip.IsIdentity || Vector3.Distance(Vector3.Transform(Vector3.One, roundTrip), Vector3.One) < 1e-4f);
     }
 
@@ -156,7 +156,7 @@ public sealed class TransformTests : EngineTest
     [InlineData(0f, 0f, 1f, 0f)]
     public void LookAtTurnsForwardToTheTarget(float x, float y, float z, float yaw)
     {
-        Transform transform = new SceneObject("t").Transform;
+        var transform = new SceneObject("t").Transform;
         transform.Position = new Vector3(3f, 1f, 2f);
         var target = transform.Position + new Vector3(x, y, z) * 5f;
 
@@ -170,7 +170,7 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void LookingStraightUpStillGivesAValidRotation()
     {
-        Transform transform = new SceneObject("t").Transform;
+        var transform = new SceneObject("t").Transform;
         transform.LookAt(new Vector3(0f, 10f, 0f));
 
         VectorAssert.Near(Vector3.UnitY, transform.Forward);
@@ -180,8 +180,8 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void SiblingIndexOrdersChildrenAndRoots()
     {
-        Transform parent = new SceneObject("parent").Transform;
-        Transform[] children = new Transform[4];
+        var parent = new SceneObject("parent").Transform;
+        var children = new Transform[4];
         for (int i = 0; i < children.Length; i++)
         {
             children[i] = new SceneObject("c" + i).Transform;
@@ -206,8 +206,8 @@ public sealed class TransformTests : EngineTest
     [Fact]
     public void AParentCannotBecomeItsOwnDescendantsChild()
     {
-        Transform parent = new SceneObject("parent").Transform;
-        Transform child = new SceneObject("child").Transform;
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
         child.SetParent(parent);
 
         parent.SetParent(child);
@@ -257,7 +257,7 @@ public sealed class TransformTests : EngineTest
         child.Transform.SetParent(obj.Transform);
         obj.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
 
-        RectTransform rect = obj.AddComponent<RectTransform>();
+        var rect = obj.AddComponent<RectTransform>();
 
         Assert.Same(rect, obj.Transform);
         Assert.Same(parent.Transform, rect.Parent);
@@ -269,7 +269,7 @@ public sealed class TransformTests : EngineTest
 
     private static string[] Names(Transform parent)
     {
-        var names = new string[parent.ChildCount];
+        string[] names = new string[parent.ChildCount];
         for (int i = 0; i < names.Length; i++)
         {
             names[i] = parent.GetChild(i).Name;

@@ -13,7 +13,10 @@ public class XxteaTests
     {
         var names = new TheoryData<string>();
         foreach (var vector in LoadVectors())
+        {
             names.Add(vector.Name);
+        }
+
         return names;
     }
 
@@ -127,7 +130,7 @@ public class XxteaTests
             byte[] block = new byte[((length + 3) / 4 + 1) * 4];
             plain.CopyTo(block, 0);
             System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(block.Length - 4), length);
-            Span<uint> words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(block.AsSpan());
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(block.AsSpan());
             Xxtea.EncryptWords(words, key);
 
             Assert.True(block.AsSpan().SequenceEqual(Xxtea.Encrypt(plain, Key16)), $"length {length}");

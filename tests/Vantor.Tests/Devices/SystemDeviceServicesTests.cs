@@ -62,7 +62,7 @@ public class SystemDeviceServicesTests : EngineTest
     [Fact]
     public void PingOfLoopbackCompletesWithARoundTrip()
     {
-        using IPingOperation ping = new SystemDeviceServices(m_Root, 5000).StartPing("127.0.0.1");
+        using var ping = new SystemDeviceServices(m_Root, 5000).StartPing("127.0.0.1");
 
         Assert.Equal("127.0.0.1", ping.Address);
         Assert.True(SpinWait.SpinUntil(() => ping.IsDone, TimeSpan.FromSeconds(30)), "the ping never finished");
@@ -87,7 +87,7 @@ public class SystemDeviceServicesTests : EngineTest
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Device.InternetReachability);
         Assert.Equal(0.25f, Device.BatteryLevel);
 
-        using FrameDriver next = FrameDriver.Start();
+        using var next = FrameDriver.Start();
         Assert.IsType<SystemDeviceServices>(Device.Services);
     }
 

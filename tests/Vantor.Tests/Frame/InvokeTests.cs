@@ -23,7 +23,7 @@ public sealed class InvokeTests : EngineTest
     [MemberData(nameof(Cases))]
     public void CallsByNameRunOnScaledTime(string name, float timeScale, int[] expected)
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         host.PingFrames = new List<int>();
         Time.TimeScale = timeScale;
         float frame = 0.1f;
@@ -82,7 +82,7 @@ public sealed class InvokeTests : EngineTest
     [Fact]
     public void UnknownMethodsAndBadRatesAreReported()
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         host.Invoke("Missing", 0f);
         host.InvokeRepeating("Ping", 0f, 0f);
         Driver.Run(2);
@@ -96,7 +96,7 @@ public sealed class InvokeTests : EngineTest
     [Fact]
     public void AThrowingCallIsLoggedAndTheRepetitionGoesOn()
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         host.InvokeRepeating("Fail", 0f, 0.1f);
         host.InvokeRepeating("Ping", 0f, 0.1f);
         Driver.Run(3, 0.1f);
@@ -110,7 +110,7 @@ public sealed class InvokeTests : EngineTest
     [Fact]
     public void ATinyRateEndsTheFrame()
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         host.InvokeRepeating("Ping", 0f, float.Epsilon);
 
         Driver.Step(0.1f);

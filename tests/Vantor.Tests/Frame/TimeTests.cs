@@ -32,7 +32,7 @@ public sealed class TimeTests : EngineTest
     public void FrameTimesAreScaledAndCappedAndFixedStepsCatchUp(float frameSeconds, float scale, float delta,
         float unscaled, int fixedSteps)
     {
-        FixedCounter counter = new SceneObject("f").AddComponent<FixedCounter>();
+        var counter = new SceneObject("f").AddComponent<FixedCounter>();
         Time.TimeScale = scale;
         Driver.Step(frameSeconds);
         int before = counter.Steps;
@@ -58,7 +58,7 @@ public sealed class TimeTests : EngineTest
     [Fact]
     public void FixedStepsOverManyFramesMatchScaledTime()
     {
-        FixedCounter counter = new SceneObject("f").AddComponent<FixedCounter>();
+        var counter = new SceneObject("f").AddComponent<FixedCounter>();
         Driver.Step(0.01f);
         counter.Steps = 0;
         Driver.Run(99, 0.01f);
@@ -79,7 +79,7 @@ public sealed class TimeTests : EngineTest
     [Fact]
     public void AFrameCannotRunInsideAFrame()
     {
-        Probe probe = new SceneObject("p").AddComponent<Probe>();
+        var probe = new SceneObject("p").AddComponent<Probe>();
         probe.OnUpdate = _ => Driver.Engine.RunFrame();
         Driver.Step(0.1f);
 

@@ -38,10 +38,10 @@ public class GuiTests : EngineTest
 
         Frame();
 
-        Rect title = RectOf(GuiDrawKind.Label, "title");
-        Rect reset = RectOf(GuiDrawKind.Button, "Reset");
-        Rect line = Vantor.Gui.DrawList.Commands.Single(c => c.Kind == GuiDrawKind.Box).Rect;
-        Rect narrow = RectOf(GuiDrawKind.Button, "narrow");
+        var title = RectOf(GuiDrawKind.Label, "title");
+        var reset = RectOf(GuiDrawKind.Button, "Reset");
+        var line = Vantor.Gui.DrawList.Commands.Single(c => c.Kind == GuiDrawKind.Box).Rect;
+        var narrow = RectOf(GuiDrawKind.Button, "narrow");
         Assert.Equal((0f, 0f, 800f), (title.X, title.Y, title.Width));
         Assert.Equal(title.Y + title.Height + Vantor.Gui.Skin.Label.Spacing, reset.Y);
         Assert.Equal(800f, reset.Width);
@@ -67,10 +67,10 @@ public class GuiTests : EngineTest
 
         Frame();
 
-        Rect a = RectOf(GuiDrawKind.Button, "A");
-        Rect b = RectOf(GuiDrawKind.Button, "B");
-        Rect bar = RectOf(GuiDrawKind.Box, "bar");
-        Rect after = RectOf(GuiDrawKind.Label, "after");
+        var a = RectOf(GuiDrawKind.Button, "A");
+        var b = RectOf(GuiDrawKind.Button, "B");
+        var bar = RectOf(GuiDrawKind.Box, "bar");
+        var after = RectOf(GuiDrawKind.Label, "after");
         float headBottom = 100f + Vantor.Gui.Skin.Label.Spacing;
         Assert.Equal((headBottom, headBottom), (a.Y, b.Y));
         Assert.True(a.Width < 800f);
@@ -94,8 +94,8 @@ public class GuiTests : EngineTest
 
         Frame();
 
-        GuiDrawCommand background = Vantor.Gui.DrawList[0];
-        Rect inside = RectOf(GuiDrawKind.Label, "inside");
+        var background = Vantor.Gui.DrawList[0];
+        var inside = RectOf(GuiDrawKind.Label, "inside");
         Assert.Same(panel, background.Style);
         Assert.Equal(Color.Blue, background.Background);
         Assert.Equal((100f, 50f, 200f), (background.Rect.X, background.Rect.Y, background.Rect.Width));
@@ -125,7 +125,7 @@ public class GuiTests : EngineTest
             }
         });
         Frame();
-        Vector2 on = Center(RectOf(GuiDrawKind.Button, "Go"));
+        var on = Center(RectOf(GuiDrawKind.Button, "Go"));
         var elsewhere = new Vector2(790, 590);
 
         switch (gesture)
@@ -184,7 +184,7 @@ public class GuiTests : EngineTest
         Assert.Equal(2, frames);
         Assert.Equal(1, Vantor.Gui.DrawList.Count);
         Assert.Equal("GUI", backend.Views()[^1]);
-        QuadDraw quad = backend.Quads()[^1].Quad;
+        var quad = backend.Quads()[^1].Quad;
 
         // The box at y 20..60 from the top of a 600-pixel screen covers 540..580 from the bottom.
         Assert.Equal(new Vector3(10f, 580f, 0f), quad.TopLeft);

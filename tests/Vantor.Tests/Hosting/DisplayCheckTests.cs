@@ -10,7 +10,7 @@ public class DisplayCheckTests
     [InlineData(":99", null, true, true)]
     [InlineData(null, "wayland-0", true, true)]
     [InlineData(null, null, false, true)]
-    public void A_window_needs_a_display_server_where_the_platform_has_one(string? display, string? wayland, bool needsServer, bool expected)
+    public void AWindowNeedsADisplayServerWhereThePlatformHasOne(string? display, string? wayland, bool needsServer, bool expected)
     {
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
 
@@ -30,7 +30,7 @@ public class DisplayCheckTests
     [InlineData("99", false, "", 0)]
     [InlineData(":abc", false, "", 0)]
     [InlineData(":-1", false, "", 0)]
-    public void Display_names_are_split_into_host_and_number(string display, bool parsed, string host, int number)
+    public void DisplayNamesAreSplitIntoHostAndNumber(string display, bool parsed, string host, int number)
     {
         Assert.Equal(parsed, DisplayCheck.TryParseDisplay(display, out string foundHost, out int foundNumber));
         if (parsed)

@@ -26,7 +26,7 @@ public sealed class EngineLogTests : IDisposable
         EngineLog.Log(1.5f);
         EngineLog.LogException(Thrown());
 
-        IReadOnlyList<EngineLogEntry> entries = _capture.Entries;
+        var entries = _capture.Entries;
         Assert.Equal(
         [
             (EngineLogType.Log, "plain"), (EngineLogType.Warning, "careful"), (EngineLogType.Error, "42"),
@@ -86,7 +86,7 @@ public sealed class EngineLogTests : IDisposable
         };
         EngineLog.MessageReceivedThreaded += bad;
         EngineLog.MessageReceivedThreaded += echo;
-        TextWriter error = Console.Error;
+        var error = Console.Error;
         Console.SetError(TextWriter.Null);
         try
         {
@@ -106,7 +106,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void LinesGoToStandardOutputWhenAsked()
     {
-        TextWriter output = Console.Out;
+        var output = Console.Out;
         var written = new StringWriter();
         Console.SetOut(written);
         try
@@ -129,7 +129,7 @@ public sealed class EngineLogTests : IDisposable
     [Fact]
     public void ACaptureStopsWhenDisposed()
     {
-        EngineLogCapture second = EngineLog.Capture();
+        var second = EngineLog.Capture();
         EngineLog.Log("seen");
         second.Dispose();
         EngineLog.Log("unseen");

@@ -30,10 +30,12 @@ public sealed class BlockingHttpClientTests : IDisposable
     {
         using var response = BlockingHttpClient.Get(_url, start, Long, Long);
         var body = new MemoryStream();
-        var block = new byte[512 * 1024];
+        byte[] block = new byte[512 * 1024];
         int read;
         while ((read = response.Read(block)) > 0)
+        {
             body.Write(block, 0, read);
+        }
 
         Assert.Equal(status, response.StatusCode);
         Assert.Equal(_content.Length - start, response.ContentLength);
@@ -62,16 +64,20 @@ public sealed class BlockingHttpClientTests : IDisposable
     [InlineData(true)]
     public async Task ABackgroundDownloadThatStallsEndsByItsIdleTimeOutAndKeepsTheTarget(bool beforeHeaders)
     {
-        var target = Path.Combine(_work, "patch.zip");
+        string target = Path.Combine(_work, "patch.zip");
         File.WriteAllText(target, "old");
         // A listener that accepts and never answers stands for a server that stalls before its headers.
         using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         silent.Start();
-        var url = _url;
+        string url = _url;
         if (beforeHeaders)
+        {
             url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/p/patch.zip";
+        }
         else
+        {
             _folder.Server.SetFault("/p/patch.zip", new ServerFault { StallAfterHeaders = true });
+        }
 
         var download = BlockingHttpClient.DownloadFileAsync(url, target, idleTimeout: TimeSpan.FromMilliseconds(200));
 
@@ -95,7 +101,7 @@ public sealed class BlockingHttpClientTests : IDisposable
     [Fact]
     public async Task BackgroundDownloadReplacesTheTargetOnlyWhenComplete()
     {
-        var target = Path.Combine(_work, "patch.zip");
+        string target = Path.Combine(_work, "patch.zip");
         File.WriteAllText(target, "old");
 
         _folder.Server.SetFault("/p/patch.zip", new ServerFault { CutAfterBytes = 200_000 });

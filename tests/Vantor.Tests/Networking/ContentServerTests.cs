@@ -47,9 +47,12 @@ public sealed class ContentServerTests : IDisposable
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, _url);
         if (range != null)
+        {
             request.Headers.TryAddWithoutValidation("Range", range);
+        }
+
         using var response = await _client.SendAsync(request);
-        var body = await response.Content.ReadAsByteArrayAsync();
+        byte[] body = await response.Content.ReadAsByteArrayAsync();
 
         Assert.Equal(status, (int)response.StatusCode);
         if (status == 416)
@@ -59,7 +62,10 @@ public sealed class ContentServerTests : IDisposable
         }
         Assert.Equal(_content.AsSpan(first, count).ToArray(), body);
         if (status == 206)
+        {
             Assert.Equal(new ContentRangeHeaderValue(first, first + count - 1, 1000), response.Content.Headers.ContentRange);
+        }
+
         Assert.Equal(range, _folder.Server.RequestsFor("/a/b.bin").Single().Range);
     }
 
@@ -81,18 +87,20 @@ public sealed class ContentServerTests : IDisposable
     [Fact]
     public async Task ScriptedStatusAndFailFirstApplyPerPathAndCountRequests()
     {
-        var other = _folder.AddFile("c.bin", _content);
+        string other = _folder.AddFile("c.bin", _content);
         _folder.Server.SetFault("/a/b.bin", new ServerFault { FailFirst = 2, FailStatus = 502 });
         _folder.Server.SetFault("/c.bin", new ServerFault { Status = 403 });
 
         var statuses = new List<int>();
-        for (var i = 0; i < 3; i++)
+        for (int i = 0; i < 3; i++)
         {
             using var response = await _client.GetAsync(_url);
             statuses.Add((int)response.StatusCode);
         }
         using (var forbidden = await _client.GetAsync(other))
+        {
             statuses.Add((int)forbidden.StatusCode);
+        }
 
         Assert.Equal([502, 502, 200, 403], statuses);
         Assert.Equal([502, 502, 200], _folder.Server.RequestsFor("a/b.bin").Select(r => r.Status));
@@ -147,16 +155,21 @@ public sealed class ContentServerTests : IDisposable
     {
         _folder.Server.SetFault("/a/b.bin", new ServerFault { StallAfterHeaders = true });
         var stalled = new List<HttpResponseMessage>();
-        for (var i = 0; i < 3; i++)
+        for (int i = 0; i < 3; i++)
+        {
             stalled.Add(await _client.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead));
-        var plain = _folder.AddFile("d.bin", _content);
+        }
+
+        string plain = _folder.AddFile("d.bin", _content);
         Assert.Equal(_content, await _client.GetByteArrayAsync(plain));
 
         Assert.Equal([1, 2, 3, 4], _folder.Server.Requests.Select(r => r.InFlight));
         Assert.Equal(4, _folder.Server.MaxInFlight);
         _folder.Server.ReleaseStalls();
         foreach (var response in stalled)
+        {
             response.Dispose();
+        }
     }
 
     private async Task<(string Head, byte[] Body)> RawGetAsync(string path)
@@ -166,19 +179,21 @@ public sealed class ContentServerTests : IDisposable
         var stream = socket.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET " + path + " HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         var all = new MemoryStream();
-        var buffer = new byte[4096];
+        byte[] buffer = new byte[4096];
         try
         {
             int read;
             while ((read = await stream.ReadAsync(buffer)) > 0)
+            {
                 all.Write(buffer, 0, read);
+            }
         }
         catch (IOException)
         {
             // The reset ends the read.
         }
-        var bytes = all.ToArray();
-        var split = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
+        byte[] bytes = all.ToArray();
+        int split = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
         return (Encoding.ASCII.GetString(bytes, 0, split), bytes[(split + 4)..]);
     }
 }

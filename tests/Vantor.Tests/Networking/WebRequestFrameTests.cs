@@ -19,8 +19,8 @@ public sealed class WebRequestFrameTests : IDisposable
     [Fact]
     public void RoutineWaitingOnTheOperationResumesWithTheWholeBody()
     {
-        var content = ServedFolder.Content(200_000);
-        var url = _folder.AddFile("x.bin", content);
+        byte[] content = ServedFolder.Content(200_000);
+        string url = _folder.AddFile("x.bin", content);
         var host = new SceneObject("host").AddComponent<Host>();
         host.StartRoutine(host.Fetch(url));
 
@@ -32,15 +32,18 @@ public sealed class WebRequestFrameTests : IDisposable
     [Fact]
     public void ChunksReachTheHandlerOnlyDuringFrames()
     {
-        var content = ServedFolder.Content(500_000);
-        var url = _folder.AddFile("x.bin", content);
+        byte[] content = ServedFolder.Content(500_000);
+        string url = _folder.AddFile("x.bin", content);
         var handler = new CountingHandler();
         using var request = new WebRequest(url, handler);
         request.Send();
 
         // Without frames (and without anyone asking IsDone) nothing is handed over, however long the transfer runs.
         while (request.PendingBytes < content.Length)
+        {
             WebRequest.WaitForTransferActivity(TimeSpan.FromMilliseconds(5));
+        }
+
         Assert.Equal(0, handler.Bytes);
 
         _driver.Step();

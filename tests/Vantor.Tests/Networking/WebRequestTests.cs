@@ -64,9 +64,12 @@ public sealed class WebRequestTests : IDisposable
     public void FailuresReportTheirKindAndTextAndNeverHandOverAnErrorBody(string name, ServerFault? fault,
         WebRequestResult result, string error)
     {
-        var url = name == "missing" ? _folder.Server.Url("data/none.bin") : _url;
+        string url = name == "missing" ? _folder.Server.Url("data/none.bin") : _url;
         if (fault != null)
+        {
             _folder.Server.SetFault("/data/big.bin", fault);
+        }
+
         var handler = new RecordingHandler();
         using var request = new WebRequest(url, handler);
         request.Send();
@@ -74,12 +77,19 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(result, request.Result);
         if (error.Length > 0)
+        {
             Assert.Equal(error, request.Error);
+        }
         else
+        {
             Assert.False(string.IsNullOrEmpty(request.Error));
+        }
+
         Assert.False(handler.Completed);
         if (result == WebRequestResult.ProtocolError)
+        {
             Assert.Empty(handler.Chunks);
+        }
     }
 
     [Fact]
@@ -132,9 +142,9 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("bare")]
     public void LocalFilesAreReadThroughFileUrlsAndBarePaths(string form)
     {
-        var path = Path.Combine(_work, "local file.bin");
+        string path = Path.Combine(_work, "local file.bin");
         File.WriteAllBytes(path, _content);
-        var absent = Path.Combine(_work, "absent.bin");
+        string absent = Path.Combine(_work, "absent.bin");
         using var request = WebRequest.Get(form == "file" ? new Uri(path).AbsoluteUri : path);
         using var missing = WebRequest.Get(form == "file" ? new Uri(absent).AbsoluteUri : absent);
         request.Send();
@@ -193,7 +203,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void FileHandlerReplacesTheTargetOnlyWhenTheBodyIsComplete()
     {
-        var target = Path.Combine(_work, "target.bin");
+        string target = Path.Combine(_work, "target.bin");
         File.WriteAllText(target, "installed");
 
         _folder.Server.SetFault("/data/big.bin", new ServerFault { CutAfterBytes = 100_000 });
@@ -232,15 +242,17 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void AbortEndsAStalledTransferAtOnceAndLeavesNoPartialFile()
     {
-        var target = Path.Combine(_work, "target.bin");
+        string target = Path.Combine(_work, "target.bin");
         File.WriteAllText(target, "installed");
         _folder.Server.SetFault("/data/big.bin", new ServerFault { StallAfterHeaders = true });
         using var request = new WebRequest(_url, new DownloadHandlerFile(target));
         var operation = request.Send();
-        var completions = 0;
+        int completions = 0;
         operation.Completed += _ => completions++;
         while (request.ResponseCode == 0 && !request.IsDone)
+        {
             WebRequest.WaitForTransferActivity(TimeSpan.FromMilliseconds(20));
+        }
 
         request.Abort();
 
@@ -265,12 +277,20 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(_url);
         request.TimeoutClock = clock;
         if (kind == "idle")
+        {
             request.IdleTimeout = 3;
+        }
         else
+        {
             request.Timeout = 2;
+        }
+
         request.Send();
         while (request.ResponseCode == 0 && !request.IsDone)
+        {
             WebRequest.WaitForTransferActivity(TimeSpan.FromMilliseconds(20));
+        }
+
         Assert.False(request.IsDone);
 
         clock.Advance(3.5);
@@ -285,15 +305,23 @@ public sealed class WebRequestTests : IDisposable
     public void ManyRequestsAtOnceAllComplete()
     {
         var urls = new List<string>();
-        for (var i = 0; i < 40; i++)
+        for (int i = 0; i < 40; i++)
+        {
             urls.Add(_folder.AddFile("many/" + i + ".bin", ServedFolder.Content(5000 + i, i)));
+        }
+
         var requests = urls.Select(WebRequest.Get).ToList();
         foreach (var request in requests)
+        {
             request.Send();
-        foreach (var request in requests)
-            WaitDone(request);
+        }
 
-        for (var i = 0; i < requests.Count; i++)
+        foreach (var request in requests)
+        {
+            WaitDone(request);
+        }
+
+        for (int i = 0; i < requests.Count; i++)
         {
             Assert.Equal(ServedFolder.Content(5000 + i, i), requests[i].DownloadHandler!.Data);
             requests[i].Dispose();

@@ -9,7 +9,7 @@ public class ParticleSystemTests : EngineTest
     {
         var host = new SceneObject("fx");
         host.SetActive(false);
-        ParticleSystem system = host.AddComponent<ParticleSystem>();
+        var system = host.AddComponent<ParticleSystem>();
         system.RandomSeed = 3;
         system.EmissionRate = 10f;
         system.StartLifetime = 1f;
@@ -22,7 +22,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void EmitsAtItsRateAndParticlesDieAfterTheirLifetime()
     {
-        ParticleSystem system = NewSystem(s => s.Loop = false);
+        var system = NewSystem(s => s.Loop = false);
         Assert.True(system.IsPlaying);
 
         for (int i = 0; i < 5; i++)
@@ -45,7 +45,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void ParticlesMoveByVelocityAndGravity()
     {
-        ParticleSystem system = NewSystem(s =>
+        var system = NewSystem(s =>
         {
             s.EmissionRate = 0f;
             s.ShapeAngle = 0f;
@@ -69,7 +69,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void WrittenParticlesReplaceTheLiveOnes()
     {
-        ParticleSystem system = NewSystem(s => s.EmissionRate = 0f);
+        var system = NewSystem(s => s.EmissionRate = 0f);
         system.Emit(3);
         var particles = new Particle[system.ParticleCount];
         system.GetParticles(particles);
@@ -87,7 +87,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void EmissionStopsAtTheBufferLimit()
     {
-        ParticleSystem system = NewSystem(s =>
+        var system = NewSystem(s =>
         {
             s.MaxParticles = 4;
             s.EmissionRate = 100f;
@@ -101,7 +101,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void SimulateFromTheStartIsRepeatableAndLeavesTheSystemPaused()
     {
-        ParticleSystem system = NewSystem(s => s.PlayOnAwake = false);
+        var system = NewSystem(s => s.PlayOnAwake = false);
         Assert.False(system.IsPlaying);
 
         system.Simulate(0.5f);
@@ -121,7 +121,7 @@ public class ParticleSystemTests : EngineTest
     [Fact]
     public void StopWithClearEndsAtOnce()
     {
-        ParticleSystem system = NewSystem();
+        var system = NewSystem();
         Frame(0.5f);
         Assert.True(system.ParticleCount > 0);
 

@@ -28,7 +28,7 @@ public sealed class ApplicationTests : EngineTest
     [MemberData(nameof(Platforms))]
     public void ThePlatformIsFixedAtStartAndSettableByTests(PlatformProfile platform, bool mobile, bool editor)
     {
-        using FrameDriver driver = FrameDriver.Start(new EngineSettings { Platform = platform });
+        using var driver = FrameDriver.Start(new EngineSettings { Platform = platform });
 
         Assert.Equal(platform, Application.Platform);
         Assert.Equal(mobile, Application.IsMobilePlatform);
@@ -57,7 +57,7 @@ public sealed class ApplicationTests : EngineTest
     [Fact]
     public void QuitRunsTheCallbacksOnceAndAsksTheHostToClose()
     {
-        QuitWatcher watcher = new SceneObject("w").AddComponent<QuitWatcher>();
+        var watcher = new SceneObject("w").AddComponent<QuitWatcher>();
         int events = 0;
         Application.Quitting += () => events++;
 
@@ -74,7 +74,7 @@ public sealed class ApplicationTests : EngineTest
     [Fact]
     public void PauseIsDeliveredOnChangesOnly()
     {
-        QuitWatcher watcher = new SceneObject("w").AddComponent<QuitWatcher>();
+        var watcher = new SceneObject("w").AddComponent<QuitWatcher>();
         Driver.Engine.SetApplicationPaused(true);
         Driver.Engine.SetApplicationPaused(true);
         Driver.Engine.SetApplicationPaused(false);

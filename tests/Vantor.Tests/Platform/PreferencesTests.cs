@@ -49,7 +49,7 @@ public sealed class PreferencesTests : EngineTest
     [Fact]
     public void ChangesAreWrittenAtTheEndOfTheFrameAndOnShutdown()
     {
-        using (FrameDriver driver = StartEngine())
+        using (var driver = StartEngine())
         {
             Preferences.SetInt("level", 3);
             Assert.False(File.Exists(FilePath));
@@ -74,7 +74,7 @@ public sealed class PreferencesTests : EngineTest
         }
 
         string before = File.ReadAllText(FilePath);
-        FrameDriver interrupted = StartEngine();
+        var interrupted = StartEngine();
         Preferences.SetString("state", "new");
         PreferenceStore.BeforeReplace = _ => throw new IOException("power cut");
         Preferences.Save();
@@ -147,7 +147,7 @@ public sealed class PreferencesTests : EngineTest
     [MemberData(nameof(TypeCases))]
     public void AValueReadAsAnotherTypeGivesTheDefault(string name, int asInt, float asFloat, string asString)
     {
-        using FrameDriver driver = StartEngine();
+        using var driver = StartEngine();
         switch (name)
         {
             case "int read as float":

@@ -7,7 +7,7 @@ namespace Vantor.Tests.Rendering;
 public class AllocationTests
 {
     [Fact]
-    public void Drawing_sprites_images_and_texts_allocates_nothing_once_warm()
+    public void DrawingSpritesImagesAndTextsAllocatesNothingOnceWarm()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");

@@ -11,7 +11,7 @@ public class PipelineOrderTests
     [InlineData(new[] { 1f, -1f, 0f }, new[] { "C1", "C2", "C0" })]
     [InlineData(new[] { 0f, 0f, 0f }, new[] { "C0", "C1", "C2" })]
     [InlineData(new[] { 5f, 5f, -5f }, new[] { "C2", "C0", "C1" })]
-    public void Cameras_draw_in_rising_depth_with_ties_in_enable_order(float[] depths, string[] expected)
+    public void CamerasDrawInRisingDepthWithTiesInEnableOrder(float[] depths, string[] expected)
     {
         using var fixture = new RenderFixture();
         for (int i = 0; i < depths.Length; i++)
@@ -25,7 +25,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void Disabled_and_inactive_cameras_do_not_draw_and_overlays_draw_only_in_their_stack()
+    public void DisabledAndInactiveCamerasDoNotDrawAndOverlaysDrawOnlyInTheirStack()
     {
         using var fixture = new RenderFixture();
         var main = RenderFixture.Camera("Main", 0f);
@@ -55,7 +55,7 @@ public class PipelineOrderTests
     [InlineData(~(1 << 3), 3, false)]
     [InlineData(~(1 << 3), 4, true)]
     [InlineData(0, 0, false)]
-    public void A_camera_draws_only_renderers_on_layers_in_its_culling_mask(int mask, int layer, bool drawn)
+    public void ACameraDrawsOnlyRenderersOnLayersInItsCullingMask(int mask, int layer, bool drawn)
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main").CullingMask = mask;
@@ -67,7 +67,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void Two_cameras_with_different_masks_each_draw_their_own_layers()
+    public void TwoCamerasWithDifferentMasksEachDrawTheirOwnLayers()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("World", 0f).CullingMask = 1 << 0;
@@ -83,7 +83,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void Opaque_renderers_draw_front_to_back_before_transparent_ones_back_to_front()
+    public void OpaqueRenderersDrawFrontToBackBeforeTransparentOnesBackToFront()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");
@@ -125,7 +125,7 @@ public class PipelineOrderTests
 
     [Theory]
     [MemberData(nameof(TransparentCases))]
-    public void Transparent_renderers_sort_by_layer_order_distance_then_texture(
+    public void TransparentRenderersSortByLayerOrderDistanceThenTexture(
         string description, (string Name, int SortingLayer, int Order, float Z, string Texture)[] sprites, string[] expected)
     {
         using var fixture = new RenderFixture();
@@ -152,14 +152,14 @@ public class PipelineOrderTests
     [InlineData(CameraClearFlags.SolidColor, "clear color+depth")]
     [InlineData(CameraClearFlags.Depth, "clear depth")]
     [InlineData(CameraClearFlags.Nothing, null)]
-    public void A_base_camera_clears_as_its_flags_say(CameraClearFlags flags, string? expected)
+    public void ABaseCameraClearsAsItsFlagsSay(CameraClearFlags flags, string? expected)
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main").ClearFlags = flags;
 
         fixture.Frame();
 
-        var clears = fixture.Backend.Trace().Where(line => line.StartsWith("clear", StringComparison.Ordinal)).ToArray();
+        string[] clears = fixture.Backend.Trace().Where(line => line.StartsWith("clear", StringComparison.Ordinal)).ToArray();
         Assert.Equal(expected == null ? [] : [expected], clears);
     }
 
@@ -169,7 +169,7 @@ public class PipelineOrderTests
     [InlineData(0f, 0.5f, 1f, 0.5f, 0, 360, 1280, 360)]
     [InlineData(-0.5f, -1f, 1f, 3f, 0, 0, 640, 720)]
     [InlineData(0.9f, 0f, 0.5f, 1f, 1152, 0, 128, 720)]
-    public void The_viewport_rect_becomes_a_clamped_pixel_area(float x, float y, float w, float h, int px, int py, int pw, int ph)
+    public void TheViewportRectBecomesAClampedPixelArea(float x, float y, float w, float h, int px, int py, int pw, int ph)
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main").Rect = new Rect(x, y, w, h);
@@ -181,7 +181,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void A_camera_with_a_target_texture_draws_into_it_at_its_size()
+    public void ACameraWithATargetTextureDrawsIntoItAtItsSize()
     {
         using var fixture = new RenderFixture();
         var target = new RenderTexture(256, 128) { Name = "Minimap" };
@@ -198,7 +198,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void A_camera_picks_its_renderer_by_index_and_falls_back_to_the_default()
+    public void ACameraPicksItsRendererByIndexAndFallsBackToTheDefault()
     {
         using var fixture = new RenderFixture();
         var asset = new PipelineAsset();
@@ -215,7 +215,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void Feature_passes_run_at_their_events_around_the_built_in_passes()
+    public void FeaturePassesRunAtTheirEventsAroundTheBuiltInPasses()
     {
         using var fixture = new RenderFixture();
         var asset = new PipelineAsset();
@@ -238,7 +238,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void A_failing_pass_is_logged_and_the_rest_of_the_frame_still_draws()
+    public void AFailingPassIsLoggedAndTheRestOfTheFrameStillDraws()
     {
         using var fixture = new RenderFixture();
         using var log = EngineLog.Capture();
@@ -255,7 +255,7 @@ public class PipelineOrderTests
     }
 
     [Fact]
-    public void Renderers_disabled_destroyed_or_without_a_sprite_are_not_drawn()
+    public void RenderersDisabledDestroyedOrWithoutASpriteAreNotDrawn()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");

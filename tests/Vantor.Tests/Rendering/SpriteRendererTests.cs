@@ -27,7 +27,7 @@ public class SpriteRendererTests
 
     [Theory]
     [MemberData(nameof(PlacementCases))]
-    public void The_quad_is_sized_by_pixels_per_unit_and_placed_by_the_pivot(string description, float pivotX, float pivotY, bool flipX, bool flipY, Vector3[] expected)
+    public void TheQuadIsSizedByPixelsPerUnitAndPlacedByThePivot(string description, float pivotX, float pivotY, bool flipX, bool flipY, Vector3[] expected)
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");
@@ -43,7 +43,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void The_quad_follows_the_world_transform_and_samples_the_sprite_rect()
+    public void TheQuadFollowsTheWorldTransformAndSamplesTheSpriteRect()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");
@@ -68,7 +68,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void The_colour_is_the_renderer_colour_times_the_main_colour_of_the_block_or_material()
+    public void TheColourIsTheRendererColourTimesTheMainColourOfTheBlockOrMaterial()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");

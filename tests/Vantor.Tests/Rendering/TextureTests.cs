@@ -15,7 +15,7 @@ public class TextureTests
     [InlineData(0, 0, 255, 255, 255, 255)]
     [InlineData(1, 0, 0, 0, 0, 255)]
     [InlineData(2, 0, 10, 20, 30, 40)]
-    public void A_known_png_decodes_with_pixel_coordinates_from_the_bottom_left(int x, int y, byte r, byte g, byte b, byte a)
+    public void AKnownPngDecodesWithPixelCoordinatesFromTheBottomLeft(int x, int y, byte r, byte g, byte b, byte a)
     {
         using var driver = FrameDriver.Start();
         var texture = Texture2D.Decode(Convert.FromBase64String(KnownPng), "known")!;
@@ -28,7 +28,7 @@ public class TextureTests
     [InlineData(1, 1)]
     [InlineData(3, 2)]
     [InlineData(17, 5)]
-    public void Encoding_to_png_and_decoding_gives_back_every_pixel(int width, int height)
+    public void EncodingToPngAndDecodingGivesBackEveryPixel(int width, int height)
     {
         using var driver = FrameDriver.Start();
         var texture = new Texture2D(width, height);
@@ -49,7 +49,7 @@ public class TextureTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
-    public void Bad_image_data_is_one_logged_error_and_leaves_a_texture_as_it_was(byte[] data)
+    public void BadImageDataIsOneLoggedErrorAndLeavesATextureAsItWas(byte[] data)
     {
         using var driver = FrameDriver.Start();
         using var log = EngineLog.Capture();
@@ -68,7 +68,7 @@ public class TextureTests
     [Theory]
     [InlineData(20000, 1)]
     [InlineData(9000, 9000)]
-    public void An_image_declaring_more_pixels_than_fit_is_refused_before_decoding(int width, int height)
+    public void AnImageDeclaringMorePixelsThanFitIsRefusedBeforeDecoding(int width, int height)
     {
         using var driver = FrameDriver.Start();
         using var log = EngineLog.Capture();
@@ -86,7 +86,7 @@ public class TextureTests
     [InlineData(-1, 0)]
     [InlineData(0, 2)]
     [InlineData(2, 0)]
-    public void Pixels_outside_the_texture_are_refused(int x, int y)
+    public void PixelsOutsideTheTextureAreRefused(int x, int y)
     {
         using var driver = FrameDriver.Start();
         var texture = new Texture2D(2, 2);
@@ -96,7 +96,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Apply_and_sampling_changes_mark_the_gpu_copy_stale()
+    public void ApplyAndSamplingChangesMarkTheGpuCopyStale()
     {
         using var driver = FrameDriver.Start();
         var texture = new Texture2D(2, 2);
@@ -119,7 +119,7 @@ public class TextureTests
     [InlineData(-1f, 0f, 2f, 2f, 1f, false)]
     [InlineData(0f, 0f, 2f, 2f, 0f, false)]
     [InlineData(0f, 0f, 2f, 2f, float.NaN, false)]
-    public void A_sprite_must_lie_inside_its_texture_with_positive_pixels_per_unit(float x, float y, float w, float h, float ppu, bool valid)
+    public void ASpriteMustLieInsideItsTextureWithPositivePixelsPerUnit(float x, float y, float w, float h, float ppu, bool valid)
     {
         using var driver = FrameDriver.Start();
         var texture = new Texture2D(8, 4);

@@ -40,7 +40,7 @@ public sealed class RoutineWaitTests : EngineTest
     [MemberData(nameof(Cases))]
     public void RoutineGoesOnInTheExpectedFrame(string wait, float frameSeconds, float timeScale, int expectedFrame)
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         var operation = new ManualOperation();
         Time.TimeScale = timeScale;
         int resumed = Never;
@@ -63,7 +63,7 @@ public sealed class RoutineWaitTests : EngineTest
     public void EndOfFrameYieldedInUpdateResumesAfterRenderingOfTheSameFrame()
     {
         var order = new List<string>();
-        Probe probe = new SceneObject("p").AddComponent<Probe>();
+        var probe = new SceneObject("p").AddComponent<Probe>();
         Driver.Engine.GuiPass += () => order.Add("gui " + Time.FrameCount);
         probe.OnUpdate = self =>
         {
@@ -82,7 +82,7 @@ public sealed class RoutineWaitTests : EngineTest
     public void NestedRoutinesRunInsideTheirParent()
     {
         var order = new List<string>();
-        Host host = Host.Create();
+        var host = Host.Create();
         host.Run(Outer(order));
         order.Add("started");
         Driver.Run(4);
@@ -98,8 +98,8 @@ public sealed class RoutineWaitTests : EngineTest
     public void DisablingTheBehaviourEndsItsRoutinesAndRunsTheirFinallyBlocks()
     {
         var order = new List<string>();
-        Host host = Host.Create();
-        Routine routine = host.Run(Counting(order));
+        var host = Host.Create();
+        var routine = host.Run(Counting(order));
         Driver.Run(2);
         host.Enabled = false;
         Assert.False(routine.IsRunning);
@@ -113,8 +113,8 @@ public sealed class RoutineWaitTests : EngineTest
     public void DestroyingTheObjectEndsItsRoutines()
     {
         var order = new List<string>();
-        Host host = Host.Create();
-        Routine routine = host.Run(Counting(order));
+        var host = Host.Create();
+        var routine = host.Run(Counting(order));
         EngineObject.Destroy(host.SceneObject);
         Driver.Run(3);
 
@@ -126,9 +126,9 @@ public sealed class RoutineWaitTests : EngineTest
     public void StopOneStopAllAndStopFromInside()
     {
         var order = new List<string>();
-        Host host = Host.Create();
-        Routine first = host.Run(Counting(order, "a"));
-        Routine second = host.Run(Counting(order, "b"));
+        var host = Host.Create();
+        var first = host.Run(Counting(order, "a"));
+        var second = host.Run(Counting(order, "b"));
         Driver.Step(0.1f);
         host.StopRoutine(first);
         Driver.Step(0.1f);
@@ -153,14 +153,14 @@ public sealed class RoutineWaitTests : EngineTest
     public void ARoutineThatThrowsIsLoggedAndEndedWhileOthersGoOn()
     {
         var order = new List<string>();
-        Host host = Host.Create();
-        Routine failing = host.Run(Throws());
-        Routine other = host.Run(Counting(order));
+        var host = Host.Create();
+        var failing = host.Run(Throws());
+        var other = host.Run(Counting(order));
         Driver.Run(3);
 
         Assert.False(failing.IsRunning);
         Assert.True(other.IsRunning);
-        EngineLogEntry entry = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Exception);
+        var entry = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Exception);
         Assert.Equal("InvalidOperationException: routine broke", entry.Message);
         Assert.Contains(nameof(Throws), entry.StackTrace, StringComparison.Ordinal);
     }
@@ -168,9 +168,9 @@ public sealed class RoutineWaitTests : EngineTest
     [Fact]
     public void ARoutineCannotStartOnAnInactiveBehaviour()
     {
-        Host host = Host.Create();
+        var host = Host.Create();
         host.SceneObject.SetActive(false);
-        Routine routine = host.Run(Counting(new List<string>()));
+        var routine = host.Run(Counting(new List<string>()));
 
         Assert.False(routine.IsRunning);
         Assert.True(Log.Contains("Cannot start a routine on 'host'", EngineLogType.Error));
@@ -179,10 +179,10 @@ public sealed class RoutineWaitTests : EngineTest
     [Fact]
     public void AHandleOfAnEndedRoutineDoesNotStopTheRoutineThatReusesItsState()
     {
-        Host host = Host.Create();
-        Routine ended = host.Run(Empty());
+        var host = Host.Create();
+        var ended = host.Run(Empty());
         Driver.Step(0.1f);
-        Routine next = host.Run(Counting(new List<string>()));
+        var next = host.Run(Counting(new List<string>()));
         ended.Stop();
 
         Assert.False(ended.IsRunning);
@@ -193,14 +193,14 @@ public sealed class RoutineWaitTests : EngineTest
     public void ANestedRoutineWhoseDisposeThrowsIsLoggedAndItsParentGoesOn()
     {
         var order = new List<string>();
-        Host host = Host.Create();
+        var host = Host.Create();
         host.Run(AroundBadDispose(order));
 
         Driver.Step(0.1f);
         Driver.Step(0.1f);
 
         Assert.Equal(["before", "after"], order);
-        EngineLogEntry entry = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Exception);
+        var entry = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Exception);
         Assert.Equal("InvalidOperationException: dispose broke", entry.Message);
     }
 
@@ -208,11 +208,11 @@ public sealed class RoutineWaitTests : EngineTest
     [Fact]
     public void StoppingAllEndsEveryRoutineEvenWhenAFinallyBlockStartsAnother()
     {
-        Host host = Host.Create();
-        Host other = Host.Create("other");
-        Routine first = host.Run(StartsOnStop(other));
-        Routine second = host.Run(Frames(100));
-        Routine third = host.Run(Frames(100));
+        var host = Host.Create();
+        var other = Host.Create("other");
+        var first = host.Run(StartsOnStop(other));
+        var second = host.Run(Frames(100));
+        var third = host.Run(Frames(100));
 
         host.Enabled = false;
 

@@ -42,7 +42,7 @@ public sealed class FindTests : EngineTest
         SceneManager.LoadScene("InternalRes/Launcher");
         Frame();
 
-        SceneObject? found = SceneObject.Find(path);
+        var found = SceneObject.Find(path);
 
         Assert.Equal(expected, found?.Name);
     }
@@ -53,9 +53,9 @@ public sealed class FindTests : EngineTest
         SceneManager.RegisterScene("InternalRes/Launcher", Start);
         SceneManager.LoadScene("InternalRes/Launcher");
         Frame();
-        SceneObject application = SceneObject.Find("Application")!;
-        SceneObject button = application.Transform.Find("SelectGameCanvas/SelectButton")!.SceneObject;
-        Sample hidden = button.AddComponent<Sample>();
+        var application = SceneObject.Find("Application")!;
+        var button = application.Transform.Find("SelectGameCanvas/SelectButton")!.SceneObject;
+        var hidden = button.AddComponent<Sample>();
 
         Assert.Null(application.GetComponentInChildren<Sample>());
         Assert.Same(hidden, application.GetComponentInChildren<Sample>(includeInactive: true));

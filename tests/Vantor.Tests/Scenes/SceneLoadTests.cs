@@ -23,7 +23,7 @@ public sealed class SceneLoadTests : EngineTest
         var doomed = new SceneObject("doomed");
         doomed.AddComponent<Probe>();
 
-        Scene lake = SceneManager.LoadScene("Games/Lake");
+        var lake = SceneManager.LoadScene("Games/Lake");
         Assert.False(lake.IsLoaded);
         Frame();
 
@@ -46,7 +46,7 @@ public sealed class SceneLoadTests : EngineTest
     {
         SceneManager.LoadScene("Games/Lake");
         Frame();
-        Scene sea = SceneManager.LoadScene("Games/Sea", SceneLoadMode.Additive);
+        var sea = SceneManager.LoadScene("Games/Sea", SceneLoadMode.Additive);
         Frame();
 
         Assert.Equal(2, SceneManager.SceneCount);
@@ -61,7 +61,7 @@ public sealed class SceneLoadTests : EngineTest
         var created = new SceneObject("created");
         Assert.Same(sea, created.Scene);
 
-        AsyncOperation unload = SceneManager.UnloadSceneAsync(sea);
+        var unload = SceneManager.UnloadSceneAsync(sea);
         Assert.False(unload.IsDone);
         Frame();
         Assert.True(unload.IsDone);
@@ -73,7 +73,7 @@ public sealed class SceneLoadTests : EngineTest
     [Fact]
     public void AnAsynchronousLoadReportsProgressOverFramesAndWaitsForActivation()
     {
-        SceneLoadOperation operation = SceneManager.LoadSceneAsync("Games/Lake", SceneLoadMode.Additive);
+        var operation = SceneManager.LoadSceneAsync("Games/Lake", SceneLoadMode.Additive);
         operation.AllowSceneActivation = false;
         var progress = new List<float> { operation.Progress };
         for (int i = 0; i < 5; i++)
@@ -86,7 +86,7 @@ public sealed class SceneLoadTests : EngineTest
         Assert.False(operation.IsDone);
         Assert.False(operation.Scene.IsLoaded);
 
-        Host host = Host.Create();
+        var host = Host.Create();
         int resumedFrame = -1;
         host.Run(WaitFor(operation, () => resumedFrame = Time.FrameCount));
         bool completedEvent = false;
@@ -124,7 +124,7 @@ public sealed class SceneLoadTests : EngineTest
         SceneManager.LoadScene("Pack/Splash");
         Frame();
 
-        Sample sample = SceneObject.Find("/splash")!.GetComponent<Sample>()!;
+        var sample = SceneObject.Find("/splash")!.GetComponent<Sample>()!;
         Assert.Equal("hi", sample.Script!.Text);
     }
 
@@ -143,8 +143,8 @@ public sealed class SceneLoadTests : EngineTest
         SceneManager.RegisterScene("Broken/Objects", """{"objects": 3}""");
         var survivor = new SceneObject("survivor");
 
-        Scene scene = SceneManager.LoadScene(name);
-        SceneLoadOperation operation = SceneManager.LoadSceneAsync(name, SceneLoadMode.Single);
+        var scene = SceneManager.LoadScene(name);
+        var operation = SceneManager.LoadSceneAsync(name, SceneLoadMode.Single);
         Driver.Run(4);
 
         Assert.False(scene.IsValid);
@@ -157,7 +157,7 @@ public sealed class SceneLoadTests : EngineTest
     [Fact]
     public void TheLastLoadedSceneCannotBeUnloaded()
     {
-        AsyncOperation operation = SceneManager.UnloadSceneAsync(SceneManager.ActiveScene);
+        var operation = SceneManager.UnloadSceneAsync(SceneManager.ActiveScene);
         Frame();
 
         Assert.True(operation.IsDone);
@@ -184,8 +184,8 @@ public sealed class SceneLoadTests : EngineTest
 
     private static string[] Names(Scene scene)
     {
-        IReadOnlyList<SceneObject> roots = scene.GetRootObjects();
-        var names = new string[roots.Count];
+        var roots = scene.GetRootObjects();
+        string[] names = new string[roots.Count];
         for (int i = 0; i < names.Length; i++)
         {
             names[i] = roots[i].Name;

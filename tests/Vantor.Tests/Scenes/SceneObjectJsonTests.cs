@@ -38,14 +38,14 @@ public sealed class SceneObjectJsonTests : EngineTest
         var script = new TextAsset("main.lua", "print(1)");
         resolver.Assets["main.lua"] = script;
 
-        SceneObject fish = SceneObjectJson.ReadObject(Prefab, null, resolver);
+        var fish = SceneObjectJson.ReadObject(Prefab, null, resolver);
 
         Assert.Equal("fish", fish.Name);
         Assert.Equal(5, fish.Layer);
         Assert.Equal("Enemy", fish.Tag);
         VectorAssert.Near(new Vector3(1f, 2f, 3f), fish.Transform.LocalPosition);
         VectorAssert.Near(EngineMath.Euler(0f, 90f, 0f), fish.Transform.LocalRotation);
-        Sample sample = Assert.IsType<Sample>(fish.GetComponent("Sample"));
+        var sample = Assert.IsType<Sample>(fish.GetComponent("Sample"));
         Assert.False(sample.Enabled);
         Assert.Equal(7, sample.Count);
         Assert.Equal(1.5f, sample.Speed);
@@ -64,7 +64,7 @@ public sealed class SceneObjectJsonTests : EngineTest
         Assert.Equal(9007199254740993L, sample.Big);
         Assert.Equal(["fin", "tail"], sample.ChildrenSeenInAwake);
         Assert.False(fish.Transform.GetChild(0).SceneObject.ActiveSelf);
-        RectTransform tail = Assert.IsType<RectTransform>(fish.Transform.GetChild(1));
+        var tail = Assert.IsType<RectTransform>(fish.Transform.GetChild(1));
         Assert.Equal(new Vector2(-4f, -4f), tail.SizeDelta);
         AssertNoErrors();
     }
@@ -74,14 +74,14 @@ public sealed class SceneObjectJsonTests : EngineTest
     {
         var resolver = new DictionaryResolver();
         resolver.Assets["main.lua"] = new TextAsset("main.lua", "x");
-        SceneObject fish = SceneObjectJson.ReadObject(Prefab, null, resolver);
+        var fish = SceneObjectJson.ReadObject(Prefab, null, resolver);
 
         string written = SceneObjectJson.WriteObject(fish, resolver);
-        SceneObject again = SceneObjectJson.ReadObject(written, null, resolver);
+        var again = SceneObjectJson.ReadObject(written, null, resolver);
         string rewritten = SceneObjectJson.WriteObject(again, resolver);
 
         Assert.Equal(written, rewritten);
-        JsonObject values = JsonNode.Parse(written)!["components"]![0]!["values"]!.AsObject();
+        var values = JsonNode.Parse(written)!["components"]![0]!["values"]!.AsObject();
         Assert.False(values.ContainsKey("ReadOnlyView"));
         Assert.False(values.ContainsKey("Target"));
         Assert.Equal("main.lua", values["Script"]!.GetValue<string>());
@@ -105,7 +105,7 @@ public sealed class SceneObjectJsonTests : EngineTest
     [MemberData(nameof(BadInputs))]
     public void BadDescriptionsAreReportedClearly(string json, string message)
     {
-        Exception? thrown = Record.Exception(() => SceneObjectJson.ReadObject(json, null, new DictionaryResolver()));
+        var thrown = Record.Exception(() => SceneObjectJson.ReadObject(json, null, new DictionaryResolver()));
 
         string reported = thrown?.Message ?? string.Join("\n", Log.Entries.Select(e => e.Message));
         Assert.Contains(message, reported, StringComparison.Ordinal);
@@ -119,7 +119,7 @@ public sealed class SceneObjectJsonTests : EngineTest
     [Fact]
     public void InstantiateCopiesTheTreeAndPointsInnerReferencesAtTheCopy()
     {
-        SceneObject original = SceneObjectJson.ReadObject(Prefab, null, new DictionaryResolver());
+        var original = SceneObjectJson.ReadObject(Prefab, null, new DictionaryResolver());
         var outside = new SceneObject("outside");
         var sample = original.GetComponent<Sample>()!;
         sample.Target = original.Transform.GetChild(1);
@@ -128,12 +128,12 @@ public sealed class SceneObjectJsonTests : EngineTest
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(100f, 0f, 0f);
 
-        SceneObject copy = SceneObject.Instantiate(original, parent.Transform);
+        var copy = SceneObject.Instantiate(original, parent.Transform);
 
         Assert.Equal("fish(Clone)", copy.Name);
         Assert.Same(parent.Transform, copy.Transform.Parent);
         VectorAssert.Near(original.Transform.LocalPosition, copy.Transform.LocalPosition);
-        Sample[] samples = copy.GetComponents<Sample>();
+        var samples = copy.GetComponents<Sample>();
         Assert.Equal(2, samples.Length);
         Assert.Same(copy.Transform.GetChild(1), samples[0].Target);
         Assert.Same(outside.Transform, samples[1].Target);

@@ -28,7 +28,7 @@ public abstract class EngineTest : IDisposable
 
     protected void AssertNoErrors()
     {
-        foreach (EngineLogEntry entry in Log.Entries)
+        foreach (var entry in Log.Entries)
         {
             Assert.True(entry.Type is EngineLogType.Log or EngineLogType.Warning,
                 "Unexpected " + entry.Type + ": " + entry.Message + "\n" + entry.StackTrace);

@@ -51,5 +51,5 @@ public sealed class DictionaryResolver : IAssetResolver
     public Dictionary<string, EngineObject> Assets { get; } = new();
 
     public EngineObject? Resolve(string name, Type type) =>
-        Assets.TryGetValue(name, out EngineObject? asset) && type.IsInstanceOfType(asset) ? asset : null;
+        Assets.TryGetValue(name, out var asset) && type.IsInstanceOfType(asset) ? asset : null;
 }

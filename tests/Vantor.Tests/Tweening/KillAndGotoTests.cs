@@ -18,36 +18,36 @@ public sealed class KillAndGotoTests : EngineTest
     [MemberData(nameof(OwnCallbacks))]
     public void KillInsideItsOwnCallbackStopsItWithoutErrors(string where)
     {
-        var after = -1f;
+        float after = -1f;
         Tween killed;
         switch (where)
         {
             case "play":
-                ValueTween<float> tween = Linear();
+                var tween = Linear();
                 tween.OnPlay(() => tween.Kill());
                 killed = tween;
                 break;
             case "complete":
-                ValueTween<float> short_ = Linear(0.1f);
+                var short_ = Linear(0.1f);
                 short_.SetAutoKill(false).OnComplete(() => short_.Kill());
                 killed = short_;
                 break;
             case "sequence callback":
-            {
-                Sequence sequence = Tweens.Sequence();
-                sequence.InsertCallback(0.15f, () => sequence.Kill())
-                    .Insert(0.2f, Tweens.To(() => after, v => after = v, 5f, 0.1f));
-                killed = sequence;
-                break;
-            }
+                {
+                    var sequence = Tweens.Sequence();
+                    sequence.InsertCallback(0.15f, () => sequence.Kill())
+                        .Insert(0.2f, Tweens.To(() => after, v => after = v, 5f, 0.1f));
+                    killed = sequence;
+                    break;
+                }
             default:
-            {
-                Sequence sequence = Tweens.Sequence();
-                sequence.Append(Linear(0.1f).OnComplete(() => sequence.Kill()))
-                    .Append(Tweens.To(() => after, v => after = v, 5f, 0.1f));
-                killed = sequence;
-                break;
-            }
+                {
+                    var sequence = Tweens.Sequence();
+                    sequence.Append(Linear(0.1f).OnComplete(() => sequence.Kill()))
+                        .Append(Tweens.To(() => after, v => after = v, 5f, 0.1f));
+                    killed = sequence;
+                    break;
+                }
         }
 
         Time.MaximumDeltaTime = 5f;
@@ -74,7 +74,7 @@ public sealed class KillAndGotoTests : EngineTest
         a.TweenLocalScale(new Vector3(3, 3, 3), 1f).SetEase(Ease.Linear);
         b.TweenLocalPosition(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
         var c = new SceneObject("c").Transform;
-        Sequence holdsA = Tweens.Sequence().Append(c.TweenLocalPosition(new Vector3(0, 0, 5), 1f)).Join(
+        var holdsA = Tweens.Sequence().Append(c.TweenLocalPosition(new Vector3(0, 0, 5), 1f)).Join(
             a.TweenLocalRotation(new Vector3(0, 90, 0), 1f));
         Driver.Run(2, 0.25f);
 
@@ -110,8 +110,8 @@ public sealed class KillAndGotoTests : EngineTest
     public void GotoWithoutPlayMovesAtOnceAndHoldsUntilPlay()
     {
         object owner = new();
-        var played = 0;
-        ValueTween<float> tween = Linear(2f).SetTarget(owner).OnPlay(() => played++);
+        int played = 0;
+        var tween = Linear(2f).SetTarget(owner).OnPlay(() => played++);
         Assert.Equal(1, Tweens.Goto(owner, 0.5f));
         Assert.Equal(2.5f, _value, 4);
         Assert.False(tween.IsPlaying);
@@ -142,7 +142,7 @@ public sealed class KillAndGotoTests : EngineTest
     public void GotoSkipsTheDelayAndTakesStartValuesThen()
     {
         _value = 4f;
-        ValueTween<float> tween = Linear(1f).SetDelay(3f);
+        var tween = Linear(1f).SetDelay(3f);
         tween.Goto(0.5f);
         Assert.Equal(7f, _value, 4);
         Assert.Equal(3.5f, tween.Elapsed, 4);
@@ -155,7 +155,7 @@ public sealed class KillAndGotoTests : EngineTest
         var fish = new SceneObject("fish");
         var other = new SceneObject("other");
         fish.Transform.TweenLocalPosition(new Vector3(1, 0, 0), 1f);
-        Sequence sequence = Tweens.Sequence().Append(other.Transform.TweenLocalScale(new Vector3(2, 2, 2), 1f))
+        var sequence = Tweens.Sequence().Append(other.Transform.TweenLocalScale(new Vector3(2, 2, 2), 1f))
             .Join(fish.Transform.TweenLocalRotation(new Vector3(0, 0, 90), 1f));
         Driver.Step(0.1f);
         EngineObject.DestroyImmediate(fish);
@@ -212,14 +212,14 @@ public sealed class KillAndGotoTests : EngineTest
     [Fact]
     public void RecyclableTweensAreReusedOnlyAfterTheAdvanceThatFollowsTheirKill()
     {
-        ValueTween<float> first = Linear().SetRecyclable();
+        var first = Linear().SetRecyclable();
         first.Kill();
-        ValueTween<float> second = Linear();
+        var second = Linear();
         Assert.NotSame(first, second);
         Driver.Step(0.1f);
         Assert.Equal(1, Tweens.PooledCount);
-        TweenHandle firstLife = first.Handle;
-        ValueTween<float> third = Linear();
+        var firstLife = first.Handle;
+        var third = Linear();
         Assert.Same(first, third);
 
         // A handle kept from the first life no longer reaches the reused tween.

@@ -10,13 +10,13 @@ public sealed class PathSequenceTests : EngineTest
     public void AStayStartedInAReportFreezesThePathAndTheTurnsTogether()
     {
         object owner = new();
-        Transform fish = new SceneObject("fish").Transform;
-        Transform view = new SceneObject("view").Transform;
+        var fish = new SceneObject("fish").Transform;
+        var view = new SceneObject("view").Transform;
         view.SetParent(fish);
         var reports = new List<(int Index, int Frame)>();
         var played = new List<int>();
-        var stayed = false;
-        Sequence sequence = Tweens.Sequence().SetTarget(owner);
+        bool stayed = false;
+        var sequence = Tweens.Sequence().SetTarget(owner);
         sequence.Append(fish.TweenLocalPath([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], 2f).SetEase(Ease.Linear)
                 .OnWayPoint(index =>
                 {
@@ -53,10 +53,10 @@ public sealed class PathSequenceTests : EngineTest
     public void AGotoFromInsideAReportReplacesTheMoveThatWasReporting()
     {
         Time.MaximumDeltaTime = 10f;
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         var reports = new List<int>();
-        Sequence sequence = Tweens.Sequence().SetAutoKill(false);
-        var sought = false;
+        var sequence = Tweens.Sequence().SetAutoKill(false);
+        bool sought = false;
         sequence.Append(fish.TweenLocalPath([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(3, 0, 0)], 3f)
             .SetEase(Ease.Linear)
             .OnWayPoint(index =>

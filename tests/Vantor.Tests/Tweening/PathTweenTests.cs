@@ -17,10 +17,10 @@ public sealed class PathTweenTests : EngineTest
     [Fact]
     public void MovesAtUniformSpeedAlongTheCurveAndEndsOnTheLastPoint()
     {
-        Transform fish = new SceneObject("fish").Transform;
-        PathTween path = Path(fish);
+        var fish = new SceneObject("fish").Transform;
+        var path = Path(fish);
         var steps = new List<float>();
-        Vector3 last = fish.LocalPosition;
+        var last = fish.LocalPosition;
         for (int i = 0; i < 200; i++)
         {
             Driver.Step(0.01f);
@@ -40,7 +40,7 @@ public sealed class PathTweenTests : EngineTest
     [Fact]
     public void ReportsEveryWayPointOnceInOrderDuringPlay()
     {
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         var frames = new List<int>();
         Path(fish).OnWayPoint(index =>
         {
@@ -58,7 +58,7 @@ public sealed class PathTweenTests : EngineTest
     public void SeveralWayPointsPassedInOneLongFrameAreAllReportedInOrderAfterTheMove()
     {
         Time.MaximumDeltaTime = 10f;
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         var seen = new List<Vector3>();
         Path(fish).OnWayPoint(index =>
         {
@@ -87,8 +87,8 @@ public sealed class PathTweenTests : EngineTest
     public void GotoReportsTheWayPointsItPassesBeforeItReturns(string name, float[] times, int[][] expected)
     {
         _ = name;
-        Transform fish = new SceneObject("fish").Transform;
-        PathTween path = Path(fish).SetAutoKill(false);
+        var fish = new SceneObject("fish").Transform;
+        var path = Path(fish).SetAutoKill(false);
         for (int i = 0; i < times.Length; i++)
         {
             _reports.Clear();
@@ -101,8 +101,8 @@ public sealed class PathTweenTests : EngineTest
     public void GotoByTargetOnASequenceReportsThePathsWayPoints()
     {
         object owner = new();
-        Transform fish = new SceneObject("fish").Transform;
-        Sequence sequence = Tweens.Sequence().SetTarget(owner).Append(Path(fish));
+        var fish = new SceneObject("fish").Transform;
+        var sequence = Tweens.Sequence().SetTarget(owner).Append(Path(fish));
         Assert.Equal(1, Tweens.Goto(owner, 1.2f));
         Assert.Equal([0, 1, 2], _reports);
         Assert.False(sequence.IsPlaying);
@@ -116,7 +116,7 @@ public sealed class PathTweenTests : EngineTest
     public void KillInsideAReportEndsTheReportsOfThatMove()
     {
         Time.MaximumDeltaTime = 10f;
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         PathTween? path = null;
         path = Path(fish).OnWayPoint(index =>
         {
@@ -135,9 +135,9 @@ public sealed class PathTweenTests : EngineTest
     [Fact]
     public void AStartAwayFromTheFirstPointBecomesWayPointZero()
     {
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         fish.LocalPosition = new Vector3(-3, 0, 0);
-        PathTween path = Path(fish);
+        var path = Path(fish);
         Driver.Step(0.01f);
         Assert.Equal(5, path.WayPointCount);
         path.Goto(2f);
@@ -159,7 +159,7 @@ public sealed class PathTweenTests : EngineTest
     [MemberData(nameof(Orientations))]
     public void OrientedPathsLookAlongTheirDirection(PathMode mode, Vector3 direction, Vector3 forward)
     {
-        Transform fish = new SceneObject("fish").Transform;
+        var fish = new SceneObject("fish").Transform;
         fish.TweenLocalPath([Vector3.Zero, direction * 0.5f, direction], 1f, mode).SetLookAhead(0.0001f);
         Driver.Run(3, 0.1f);
         VectorAssert.Near(forward, Vector3.Transform(Vector3.UnitZ, fish.LocalRotation), 1e-3f);

@@ -9,12 +9,12 @@ public sealed class RotationAndShakeTests : EngineTest
     [Fact]
     public void WorldAxisAddTurnsAboutWorldAxesUnderARotatedParent()
     {
-        Transform parent = new SceneObject("parent").Transform;
+        var parent = new SceneObject("parent").Transform;
         parent.LocalRotation = EngineMath.Euler(0, 90, 0);
-        Transform view = new SceneObject("view").Transform;
+        var view = new SceneObject("view").Transform;
         view.SetParent(parent, worldPositionStays: false);
         view.LocalRotation = EngineMath.Euler(30, 0, 0);
-        Quaternion startWorld = view.Rotation;
+        var startWorld = view.Rotation;
 
         view.TweenLocalRotation(new Vector3(0, 0, 90), 1f, RotateMode.WorldAxisAdd).Goto(1f);
         VectorAssert.Near(EngineMath.Euler(0, 0, 90) * startWorld, view.Rotation);
@@ -32,7 +32,7 @@ public sealed class RotationAndShakeTests : EngineTest
     [MemberData(nameof(Halfway))]
     public void RotationModesGiveTheseRotations(RotateMode mode, Vector3 end, float at, Quaternion expected)
     {
-        Transform view = new SceneObject("view").Transform;
+        var view = new SceneObject("view").Transform;
         view.LocalRotation = EngineMath.Euler(90, 0, 0);
         view.TweenLocalRotation(end, 1f, mode).SetEase(Ease.Linear).SetAutoKill(false).Goto(at);
         VectorAssert.Near(expected, view.LocalRotation);
@@ -41,8 +41,8 @@ public sealed class RotationAndShakeTests : EngineTest
     [Fact]
     public void AddedTurnsInsertedInASequenceChainAndUnwindOnGoingBack()
     {
-        Transform view = new SceneObject("view").Transform;
-        Sequence sequence = Tweens.Sequence().SetAutoKill(false)
+        var view = new SceneObject("view").Transform;
+        var sequence = Tweens.Sequence().SetAutoKill(false)
             .Insert(0f, view.TweenLocalRotation(new Vector3(0, 0, 90), 1f, RotateMode.WorldAxisAdd).SetEase(Ease.Linear))
             .Insert(1f, view.TweenLocalRotation(new Vector3(0, 0, 45), 1f, RotateMode.WorldAxisAdd).SetEase(Ease.Linear));
 
@@ -63,11 +63,11 @@ public sealed class RotationAndShakeTests : EngineTest
     [MemberData(nameof(Properties))]
     public void ShakeStaysWithinItsStrengthAndEndsWhereItStarted(ShakeProperty property)
     {
-        Transform target = new SceneObject("bg").Transform;
+        var target = new SceneObject("bg").Transform;
         target.LocalPosition = new Vector3(1, 2, 3);
         target.LocalScale = Vector3.One;
-        Vector3 strength = property == ShakeProperty.LocalRotation ? new Vector3(35) : new Vector3(0.01f);
-        ShakeTween shake = property switch
+        var strength = property == ShakeProperty.LocalRotation ? new Vector3(35) : new Vector3(0.01f);
+        var shake = property switch
         {
             ShakeProperty.LocalScale => target.ShakeLocalScale(0.4f, strength, 4, 35f),
             ShakeProperty.LocalRotation => target.ShakeLocalRotation(0.4f, strength, 4, 35f),
@@ -75,11 +75,11 @@ public sealed class RotationAndShakeTests : EngineTest
         };
         shake.SetEase(Ease.OutBounce);
 
-        var moved = false;
+        bool moved = false;
         for (int i = 0; i < 39; i++)
         {
             Driver.Step(0.01f);
-            Vector3 offset = property switch
+            var offset = property switch
             {
                 ShakeProperty.LocalScale => target.LocalScale - Vector3.One,
                 ShakeProperty.LocalRotation => AsDegrees(target.LocalEulerAngles),

@@ -44,7 +44,7 @@ public sealed class SequenceTests : EngineTest
     [MemberData(nameof(Times))]
     public void LayoutGivesTheseValuesWhenGoneTo(float time, float[] expected, int callbacks)
     {
-        Sequence sequence = Layout();
+        var sequence = Layout();
         Assert.Equal(2.5f, sequence.Duration, 5);
         sequence.Goto(time);
         for (int i = 0; i < expected.Length; i++)
@@ -79,7 +79,7 @@ public sealed class SequenceTests : EngineTest
     [Fact]
     public void GoingBackRewindsInReverseOrderAndRunsNoCallbacks()
     {
-        Sequence sequence = Layout().SetAutoKill(false);
+        var sequence = Layout().SetAutoKill(false);
         sequence.Goto(2.5f);
         Assert.True(sequence.IsComplete);
         sequence.Goto(0.6f);
@@ -92,8 +92,8 @@ public sealed class SequenceTests : EngineTest
     [Fact]
     public void SequenceCompletesOnceAndItsTimeScaleDrivesEverything()
     {
-        var completed = 0;
-        Sequence sequence = Layout().SetTimeScale(2f).OnComplete(() => completed++);
+        int completed = 0;
+        var sequence = Layout().SetTimeScale(2f).OnComplete(() => completed++);
         Driver.Run(10, 0.1f);
         Assert.Equal(0.5f, _values[1], 3);
         sequence.TimeScale = 0f;
@@ -122,9 +122,9 @@ public sealed class SequenceTests : EngineTest
     [Fact]
     public void ATweenAlreadyMovingCannotJoinASequence()
     {
-        ValueTween<float> moving = Part(0, 1f);
+        var moving = Part(0, 1f);
         Driver.Step(0.1f);
-        Sequence sequence = Tweens.Sequence().Append(moving);
+        var sequence = Tweens.Sequence().Append(moving);
         Assert.Equal(0f, sequence.Duration);
         Assert.Null(moving.Sequence);
         Assert.True(Log.Contains("A sequence takes only a live tween"));

@@ -13,11 +13,11 @@ public sealed class TweenAllocationTests : EngineTest
     {
         Tweens.Init(2000, 500);
         Action<int> report = _ => _reports++;
-        var value = 0f;
+        float value = 0f;
         for (int i = 0; i < 20; i++)
         {
-            Transform fish = new SceneObject("fish" + i).Transform;
-            Transform view = new SceneObject("view" + i).Transform;
+            var fish = new SceneObject("fish" + i).Transform;
+            var view = new SceneObject("view" + i).Transform;
             view.SetParent(fish);
             Tweens.Sequence().SetTarget(fish)
                 .Append(fish.TweenLocalPath([new(0, 0, 0), new(3, 1, 0), new(6, -1, 0), new(9, 2, 0), new(12, 0, 0)], 20f,

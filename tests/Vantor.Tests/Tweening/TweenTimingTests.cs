@@ -43,7 +43,7 @@ public sealed class TweenTimingTests : EngineTest
     public void PlayAndCompletionCallbacksRunOnceAndTheTweenIsKilledAtTheEnd()
     {
         var calls = new List<string>();
-        ValueTween<float> tween = Linear(1f, 0.3f)
+        var tween = Linear(1f, 0.3f)
             .OnPlay(() => calls.Add("play " + _value))
             .OnComplete(() => calls.Add("complete " + _value));
 
@@ -61,7 +61,7 @@ public sealed class TweenTimingTests : EngineTest
     [Fact]
     public void ATweenThatIsNotAutoKilledStaysAtItsEndAndCanGoBack()
     {
-        ValueTween<float> tween = Linear(10f, 0.2f).SetAutoKill(false);
+        var tween = Linear(10f, 0.2f).SetAutoKill(false);
         Driver.Run(4, 0.1f);
         Assert.True(tween.IsActive);
         Assert.True(tween.IsComplete);
@@ -78,8 +78,8 @@ public sealed class TweenTimingTests : EngineTest
     public void WithoutAutoPlayNothingMovesUntilPlay()
     {
         Tweens.DefaultAutoPlay = false;
-        var played = 0;
-        ValueTween<float> tween = Linear(10f, 1f).OnPlay(() => played++);
+        int played = 0;
+        var tween = Linear(10f, 1f).OnPlay(() => played++);
         Driver.Run(3, 0.1f);
         Assert.Equal(0f, _value);
         Assert.Equal(0, played);
@@ -111,7 +111,7 @@ public sealed class TweenTimingTests : EngineTest
     [Fact]
     public void ZeroDurationCompletesAtTheFirstFrame()
     {
-        var completed = 0;
+        int completed = 0;
         Linear(3f, 0f).OnComplete(() => completed++);
         Driver.Step(0.01f);
         Assert.Equal(3f, _value);
@@ -121,7 +121,7 @@ public sealed class TweenTimingTests : EngineTest
     [Fact]
     public void ColourTweenReachesItsColourAndEasesApply()
     {
-        Color colour = Color.Black;
+        var colour = Color.Black;
         Tweens.To(() => colour, c => colour = c, new Color(1f, 0.5f, 0f, 0f), 1f).SetEase(Ease.InQuad);
         Driver.Run(5, 0.1f);
         Assert.Equal(0.25f, colour.R, 4);

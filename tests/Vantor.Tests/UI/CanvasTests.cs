@@ -38,7 +38,7 @@ public class CanvasTests
 
     [Theory]
     [MemberData(nameof(PlacementCases))]
-    public void An_image_fills_its_anchored_rectangle_in_screen_pixels(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition, Vector2 pivot, Vector4 expected)
+    public void AnImageFillsItsAnchoredRectangleInScreenPixels(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchoredPosition, Vector2 pivot, Vector4 expected)
     {
         using var fixture = new RenderFixture(800, 600);
         var canvas = Canvas("Canvas");
@@ -52,7 +52,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void Elements_draw_in_hierarchy_order_skipping_inactive_subtrees_and_disabled_images()
+    public void ElementsDrawInHierarchyOrderSkippingInactiveSubtreesAndDisabledImages()
     {
         using var fixture = new RenderFixture(800, 600);
         var canvas = Canvas("Canvas");
@@ -73,7 +73,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void Canvases_draw_after_every_camera_in_rising_sorting_order()
+    public void CanvasesDrawAfterEveryCameraInRisingSortingOrder()
     {
         using var fixture = new RenderFixture(800, 600);
         RenderFixture.Camera("Main");
@@ -90,7 +90,7 @@ public class CanvasTests
     }
 
     [Fact]
-    public void An_image_with_a_sprite_keeps_its_aspect_when_asked_and_samples_the_sprite()
+    public void AnImageWithASpriteKeepsItsAspectWhenAskedAndSamplesTheSprite()
     {
         using var fixture = new RenderFixture(800, 600);
         var canvas = Canvas("Canvas");

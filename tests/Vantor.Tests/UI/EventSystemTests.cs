@@ -29,7 +29,7 @@ public class EventSystemTests
     [InlineData(50f, 550f, "Low")] // 50 px from the bottom: only the low button
     [InlineData(150f, 480f, "High")] // where both overlap, the later sibling is on top
     [InlineData(390f, 580f, null)] // beside both
-    public void Click_goes_to_the_topmost_button_under_the_pointer(float x, float y, string? expected)
+    public void ClickGoesToTheTopmostButtonUnderThePointer(float x, float y, string? expected)
     {
         using var fixture = new RenderFixture(800, 600);
         var clicks = new List<string>();
@@ -46,7 +46,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_canvas_of_higher_order_wins_and_inactive_or_uninteractable_buttons_take_no_click()
+    public void ACanvasOfHigherOrderWinsAndInactiveOrUninteractableButtonsTakeNoClick()
     {
         using var fixture = new RenderFixture(800, 600);
         var clicks = new List<string>();
@@ -67,7 +67,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_click_on_a_dropdown_moves_to_the_next_option_and_its_label_shows_it()
+    public void AClickOnADropdownMovesToTheNextOptionAndItsLabelShowsIt()
     {
         using var fixture = new RenderFixture(800, 600);
         var canvas = Canvas("Canvas");

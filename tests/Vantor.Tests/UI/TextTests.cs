@@ -25,7 +25,7 @@ public class TextTests
     private static SceneObject Canvas() => new("Canvas", typeof(RectTransform), typeof(Canvas));
 
     [Fact]
-    public void The_default_font_is_a_cjk_font_that_renders_only_the_characters_asked_for()
+    public void TheDefaultFontIsACjkFontThatRendersOnlyTheCharactersAskedFor()
     {
         using var fixture = new RenderFixture();
         var font = Font.Default;
@@ -46,7 +46,7 @@ public class TextTests
     [InlineData(TextAnchor.UpperLeft, 200f)]
     [InlineData(TextAnchor.MiddleCenter, 110f)]
     [InlineData(TextAnchor.LowerRight, 20f)]
-    public void Alignment_places_the_line_inside_the_rectangle(TextAnchor alignment, float expectedTop)
+    public void AlignmentPlacesTheLineInsideTheRectangle(TextAnchor alignment, float expectedTop)
     {
         using var fixture = new RenderFixture();
         var text = Label(Canvas().Transform, "正在", 200, 200, alignment);
@@ -76,7 +76,7 @@ public class TextTests
     [InlineData("正在启动请稍候", 50f, 4)]
     [InlineData("正在启动请稍候", 1000f, 1)]
     [InlineData("a\nb\n\nc", 1000f, 4)]
-    public void Lines_break_at_new_lines_and_before_what_would_cross_the_right_edge(string value, float width, int lines)
+    public void LinesBreakAtNewLinesAndBeforeWhatWouldCrossTheRightEdge(string value, float width, int lines)
     {
         using var fixture = new RenderFixture();
         var text = Label(Canvas().Transform, value, width, 400, TextAnchor.UpperLeft);
@@ -93,7 +93,7 @@ public class TextTests
     }
 
     [Fact]
-    public void Without_a_cjk_font_one_warning_is_written_and_a_font_still_comes_back()
+    public void WithoutACjkFontOneWarningIsWrittenAndAFontStillComesBack()
     {
         using var driver = FrameDriver.Start();
         using var log = EngineLog.Capture();
@@ -112,7 +112,7 @@ public class TextTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { (byte)'t', (byte)'t', (byte)'c', (byte)'f', 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0xff, 0xff })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
-    public void Bad_font_data_is_one_logged_error(byte[] data)
+    public void BadFontDataIsOneLoggedError(byte[] data)
     {
         using var driver = FrameDriver.Start();
         using var log = EngineLog.Capture();
@@ -123,7 +123,7 @@ public class TextTests
     }
 
     [Fact]
-    public void Wrapping_breaks_after_the_last_space_so_words_stay_whole()
+    public void WrappingBreaksAfterTheLastSpaceSoWordsStayWhole()
     {
         using var fixture = new RenderFixture();
         Font.Default.RequestCharacters("one two", 20);

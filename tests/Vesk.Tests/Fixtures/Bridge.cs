@@ -15,5 +15,5 @@ public class Bridge
 
     public LuaFunction? GetCallback(string name) => _callbacks.GetValueOrDefault(name);
 
-    public bool Fire(string name, bool flag) => _callbacks.TryGetValue(name, out LuaFunction? f) && f.Call(this, flag);
+    public bool Fire(string name, bool flag) => _callbacks.TryGetValue(name, out var f) && f.Call(this, flag);
 }

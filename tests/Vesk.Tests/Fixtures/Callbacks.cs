@@ -21,7 +21,7 @@ public static class Callbacks
 
     public static void RunAll()
     {
-        foreach (Action action in Kept.ToArray())
+        foreach (var action in Kept.ToArray())
         {
             action();
         }

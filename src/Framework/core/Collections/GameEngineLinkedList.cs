@@ -30,7 +30,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddAfter(LinkedListNode<T> node, T value)
     {
-        LinkedListNode<T> newNode = AcquireNode(value);
+        var newNode = AcquireNode(value);
         m_LinkedList.AddAfter(node, newNode);
         return newNode;
     }
@@ -39,7 +39,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddBefore(LinkedListNode<T> node, T value)
     {
-        LinkedListNode<T> newNode = AcquireNode(value);
+        var newNode = AcquireNode(value);
         m_LinkedList.AddBefore(node, newNode);
         return newNode;
     }
@@ -48,7 +48,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddFirst(T value)
     {
-        LinkedListNode<T> node = AcquireNode(value);
+        var node = AcquireNode(value);
         m_LinkedList.AddFirst(node);
         return node;
     }
@@ -57,7 +57,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddLast(T value)
     {
-        LinkedListNode<T> node = AcquireNode(value);
+        var node = AcquireNode(value);
         m_LinkedList.AddLast(node);
         return node;
     }
@@ -67,10 +67,10 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
     /// <summary>Releases every node to the cache, in list order, then empties the list.</summary>
     public void Clear()
     {
-        LinkedListNode<T>? current = m_LinkedList.First;
+        var current = m_LinkedList.First;
         while (current != null)
         {
-            LinkedListNode<T>? next = current.Next;
+            var next = current.Next;
             m_LinkedList.Remove(current);
             ReleaseNode(current);
             current = next;
@@ -93,7 +93,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
     /// <summary>Removes the first node holding <paramref name="value"/>; false when there is none.</summary>
     public bool Remove(T value)
     {
-        LinkedListNode<T>? node = m_LinkedList.Find(value);
+        var node = m_LinkedList.Find(value);
         if (node == null)
         {
             return false;
@@ -118,14 +118,14 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     public void RemoveFirst()
     {
-        LinkedListNode<T> first = m_LinkedList.First ?? throw new InvalidOperationException("The linked list is empty.");
+        var first = m_LinkedList.First ?? throw new InvalidOperationException("The linked list is empty.");
         m_LinkedList.RemoveFirst();
         ReleaseNode(first);
     }
 
     public void RemoveLast()
     {
-        LinkedListNode<T> last = m_LinkedList.Last ?? throw new InvalidOperationException("The linked list is empty.");
+        var last = m_LinkedList.Last ?? throw new InvalidOperationException("The linked list is empty.");
         m_LinkedList.RemoveLast();
         ReleaseNode(last);
     }
@@ -140,7 +140,7 @@ public sealed class GameEngineLinkedList<T> : ICollection<T>, ICollection
 
     private LinkedListNode<T> AcquireNode(T value)
     {
-        if (m_CachedNodes.TryDequeue(out LinkedListNode<T>? node))
+        if (m_CachedNodes.TryDequeue(out var node))
         {
             node.Value = value;
             return node;

@@ -34,7 +34,7 @@ public readonly struct GameEngineLinkedListRange<T> : IEnumerable<T>
             }
 
             int count = 0;
-            for (LinkedListNode<T>? current = m_First; current != null && current != m_Terminal; current = current.Next)
+            for (var current = m_First; current != null && current != m_Terminal; current = current.Next)
             {
                 count++;
             }
@@ -45,8 +45,8 @@ public readonly struct GameEngineLinkedListRange<T> : IEnumerable<T>
 
     public bool Contains(T value)
     {
-        EqualityComparer<T> comparer = EqualityComparer<T>.Default;
-        for (LinkedListNode<T>? current = m_First; current != null && current != m_Terminal; current = current.Next)
+        var comparer = EqualityComparer<T>.Default;
+        for (var current = m_First; current != null && current != m_Terminal; current = current.Next)
         {
             if (comparer.Equals(current.Value, value))
             {

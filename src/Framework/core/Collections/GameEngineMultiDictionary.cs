@@ -22,7 +22,7 @@ public sealed class GameEngineMultiDictionary<TKey, TValue> : IEnumerable<KeyVal
     {
         get
         {
-            m_Dictionary.TryGetValue(key, out GameEngineLinkedListRange<TValue> range);
+            m_Dictionary.TryGetValue(key, out var range);
             return range;
         }
     }
@@ -39,27 +39,27 @@ public sealed class GameEngineMultiDictionary<TKey, TValue> : IEnumerable<KeyVal
     public bool Contains(TKey key) => m_Dictionary.ContainsKey(key);
 
     public bool Contains(TKey key, TValue value) =>
-        m_Dictionary.TryGetValue(key, out GameEngineLinkedListRange<TValue> range) && range.Contains(value);
+        m_Dictionary.TryGetValue(key, out var range) && range.Contains(value);
 
     public bool TryGetValue(TKey key, out GameEngineLinkedListRange<TValue> range) => m_Dictionary.TryGetValue(key, out range);
 
     public void Add(TKey key, TValue value)
     {
-        if (m_Dictionary.TryGetValue(key, out GameEngineLinkedListRange<TValue> range))
+        if (m_Dictionary.TryGetValue(key, out var range))
         {
             m_LinkedList.AddBefore(range.Terminal!, value);
             return;
         }
 
-        LinkedListNode<TValue> first = m_LinkedList.AddLast(value);
-        LinkedListNode<TValue> terminal = m_LinkedList.AddLast(default(TValue)!);
+        var first = m_LinkedList.AddLast(value);
+        var terminal = m_LinkedList.AddLast(default(TValue)!);
         m_Dictionary.Add(key, new GameEngineLinkedListRange<TValue>(first, terminal));
     }
 
     /// <summary>Removes the first value of the key equal to <paramref name="value"/>; drops the key with its last value.</summary>
     public bool Remove(TKey key, TValue value)
     {
-        LinkedListNode<TValue>? node = FindNode(key, value, out GameEngineLinkedListRange<TValue> range);
+        var node = FindNode(key, value, out var range);
         if (node == null)
         {
             return false;
@@ -67,7 +67,7 @@ public sealed class GameEngineMultiDictionary<TKey, TValue> : IEnumerable<KeyVal
 
         if (node == range.First)
         {
-            LinkedListNode<TValue> next = node.Next!;
+            var next = node.Next!;
             if (next == range.Terminal)
             {
                 m_LinkedList.Remove(next);
@@ -86,15 +86,15 @@ public sealed class GameEngineMultiDictionary<TKey, TValue> : IEnumerable<KeyVal
     /// <summary>Drops the key and every node of its range, terminal included.</summary>
     public bool RemoveAll(TKey key)
     {
-        if (!m_Dictionary.Remove(key, out GameEngineLinkedListRange<TValue> range))
+        if (!m_Dictionary.Remove(key, out var range))
         {
             return false;
         }
 
-        LinkedListNode<TValue>? current = range.First;
+        var current = range.First;
         while (current != null)
         {
-            LinkedListNode<TValue>? next = current.Next;
+            var next = current.Next;
             bool isTerminal = current == range.Terminal;
             m_LinkedList.Remove(current);
             if (isTerminal)
@@ -116,8 +116,8 @@ public sealed class GameEngineMultiDictionary<TKey, TValue> : IEnumerable<KeyVal
             return null;
         }
 
-        EqualityComparer<TValue> comparer = EqualityComparer<TValue>.Default;
-        for (LinkedListNode<TValue>? current = range.First; current != null && current != range.Terminal; current = current.Next)
+        var comparer = EqualityComparer<TValue>.Default;
+        for (var current = range.First; current != null && current != range.Terminal; current = current.Next)
         {
             if (comparer.Equals(current.Value, value))
             {

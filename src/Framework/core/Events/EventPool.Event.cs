@@ -11,7 +11,7 @@ public sealed partial class EventPool<T>
 
         public static Event Create(object? sender, T e)
         {
-            Event record = ReferencePool.Acquire<Event>();
+            var record = ReferencePool.Acquire<Event>();
             record.Sender = sender;
             record.EventArgs = e;
             return record;

@@ -38,7 +38,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
     /// <summary>Number of queued events.</summary>
     public int EventCount => m_Events.Count;
 
-    public int Count(int id) => m_EventHandlers.TryGetValue(id, out GameEngineLinkedListRange<EventHandler<T>> range) ? range.Count : 0;
+    public int Count(int id) => m_EventHandlers.TryGetValue(id, out var range) ? range.Count : 0;
 
     public bool Check(int id, EventHandler<T> handler) => m_EventHandlers.Contains(id, handler);
 
@@ -68,7 +68,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
     /// <summary>Removes the first registration of the handler for the id; an absent handler is ignored.</summary>
     public void Unsubscribe(int id, EventHandler<T> handler)
     {
-        LinkedListNode<EventHandler<T>>? node = m_EventHandlers.FindNode(id, handler, out GameEngineLinkedListRange<EventHandler<T>> range);
+        var node = m_EventHandlers.FindNode(id, handler, out var range);
         if (node == null)
         {
             return;
@@ -96,7 +96,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
             throw new GameEngineException("Event is invalid.");
         }
 
-        Event record = Event.Create(sender, e);
+        var record = Event.Create(sender, e);
         m_Pending.Add(e);
         lock (m_Events)
         {
@@ -136,7 +136,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
             }
 
             object? sender = record.Sender;
-            T e = record.EventArgs!;
+            var e = record.EventArgs!;
             ReferencePool.Release(record);
             HandleEvent(sender, e);
         }
@@ -147,7 +147,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
     {
         lock (m_Events)
         {
-            foreach (Event record in m_Events)
+            foreach (var record in m_Events)
             {
                 m_Pending.Forget(record.EventArgs!);
             }
@@ -170,7 +170,7 @@ public sealed partial class EventPool<T> where T : EventArgsBase
         bool noHandler = false;
         try
         {
-            if (m_EventHandlers.TryGetValue(e.Id, out GameEngineLinkedListRange<EventHandler<T>> range))
+            if (m_EventHandlers.TryGetValue(e.Id, out var range))
             {
                 Dispatch(range, sender, e);
             }
@@ -210,8 +210,8 @@ public sealed partial class EventPool<T> where T : EventArgsBase
         int slot = m_DispatchDepth++;
         try
         {
-            LinkedListNode<EventHandler<T>>? terminal = range.Terminal;
-            LinkedListNode<EventHandler<T>>? current = range.First;
+            var terminal = range.Terminal;
+            var current = range.First;
             while (current != null && current != terminal)
             {
                 m_Cursors[slot] = current.Next == terminal ? null : current.Next;

@@ -43,7 +43,7 @@ public static class LzmaAlone
         Span<byte> header = stackalloc byte[LzmaAloneHeader.Size];
         new LzmaAloneHeader(DefaultProperties, DefaultDictionarySize, input.Length).Write(header);
         output.Write(header);
-        using (LzmaStream encoder = LzmaStream.Create(s_EncoderProperties, false, output))
+        using (var encoder = LzmaStream.Create(s_EncoderProperties, false, output))
         {
             encoder.Write(input);
         }
@@ -64,7 +64,7 @@ public static class LzmaAlone
     public static byte[] Decompress(byte[] input, int offset, int count)
     {
         ArgumentNullException.ThrowIfNull(input);
-        LzmaAloneHeader header = ReadCheckedHeader(input.AsSpan(offset, count));
+        var header = ReadCheckedHeader(input.AsSpan(offset, count));
         if (!header.HasKnownSize)
         {
             using var growing = new MemoryStream();
@@ -87,7 +87,7 @@ public static class LzmaAlone
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(output);
-        LzmaAloneHeader header = ReadCheckedHeader(input.AsSpan(offset, count));
+        var header = ReadCheckedHeader(input.AsSpan(offset, count));
         if (header.HasKnownSize && output is MemoryStream memory)
         {
             long needed = memory.Position + header.UncompressedSize;
@@ -122,7 +122,7 @@ public static class LzmaAlone
     /// </summary>
     public static LzmaAloneHeader ReadCheckedHeader(ReadOnlySpan<byte> stream)
     {
-        LzmaAloneHeader header = LzmaAloneHeader.Read(stream);
+        var header = LzmaAloneHeader.Read(stream);
         if (header.HasKnownSize)
         {
             if (header.UncompressedSize > MaxUncompressedSize)
@@ -155,7 +155,7 @@ public static class LzmaAlone
         // The coder sizes its window from the dictionary size; no valid distance reaches past the output,
         // so a window as large as the output decodes the same stream with less memory.
         uint window = (uint)Math.Max(4096, Math.Min(bound, header.DictionarySize));
-        var properties = new byte[5];
+        byte[] properties = new byte[5];
         properties[0] = header.Properties;
         BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), window);
 

@@ -12,7 +12,7 @@ internal static class LzmaStreams
 
         ArgumentNullException.ThrowIfNull(msOutput);
         msInput.Position = 0;
-        ArraySegment<byte> data = Contents(msInput);
+        var data = Contents(msInput);
         LzmaAlone.Compress(data, msOutput);
         msInput.Position = msInput.Length;
         return true;
@@ -27,7 +27,7 @@ internal static class LzmaStreams
 
         ArgumentNullException.ThrowIfNull(msOutput);
         msInput.Position = 0;
-        ArraySegment<byte> data = Contents(msInput);
+        var data = Contents(msInput);
         LzmaAlone.Decompress(data.Array!, data.Offset, data.Count, msOutput);
         msInput.Position = msInput.Length;
         msOutput.Flush();
@@ -35,5 +35,5 @@ internal static class LzmaStreams
     }
 
     private static ArraySegment<byte> Contents(MemoryStream stream) =>
-        stream.TryGetBuffer(out ArraySegment<byte> buffer) ? buffer : new ArraySegment<byte>(stream.ToArray());
+        stream.TryGetBuffer(out var buffer) ? buffer : new ArraySegment<byte>(stream.ToArray());
 }

@@ -27,9 +27,9 @@ public static partial class ReferencePool
         {
             var results = new ReferencePoolInfo[s_ReferenceCollections.Count];
             int index = 0;
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            foreach (var pair in s_ReferenceCollections)
             {
-                ReferenceCollection collection = pair.Value;
+                var collection = pair.Value;
                 results[index++] = new ReferencePoolInfo(pair.Key, collection.UnusedReferenceCount, collection.UsingReferenceCount,
                     collection.AcquireReferenceCount, collection.ReleaseReferenceCount, collection.AddReferenceCount,
                     collection.RemoveReferenceCount);
@@ -44,7 +44,7 @@ public static partial class ReferencePool
     {
         lock (s_ReferenceCollections)
         {
-            foreach (KeyValuePair<Type, ReferenceCollection> pair in s_ReferenceCollections)
+            foreach (var pair in s_ReferenceCollections)
             {
                 pair.Value.RemoveAll();
             }
@@ -76,7 +76,7 @@ public static partial class ReferencePool
     {
         lock (s_ReferenceCollections)
         {
-            if (!s_ReferenceCollections.TryGetValue(referenceType, out ReferenceCollection? collection))
+            if (!s_ReferenceCollections.TryGetValue(referenceType, out var collection))
             {
                 collection = new ReferenceCollection(referenceType);
                 s_ReferenceCollections.Add(referenceType, collection);

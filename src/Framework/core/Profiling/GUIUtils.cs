@@ -24,7 +24,7 @@ public static class GUIUtils
     /// <summary>The description of the first member of that name, or null when there is none or it has none.</summary>
     public static string? GetMemberDesc(Type type, string memberName)
     {
-        MemberInfo[] members = type.GetMember(memberName);
+        var members = type.GetMember(memberName);
         return members.Length == 0 ? null : members[0].GetCustomAttribute<DescAttribute>()?.des;
     }
 
@@ -49,7 +49,7 @@ public static class GUIUtils
     public static void CallTestFunction(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        foreach (MethodInfo method in obj.GetType().GetMethods(PublicMethods))
+        foreach (var method in obj.GetType().GetMethods(PublicMethods))
         {
             if (method.Name.StartsWith(Btn_Always_Func_Prefix, StringComparison.Ordinal))
             {
@@ -57,7 +57,7 @@ public static class GUIUtils
             }
             else if (method.Name.StartsWith(Btn_Single_Func_Prefix, StringComparison.Ordinal))
             {
-                MethodInfo target = method;
+                var target = method;
                 Button(ButtonLabel(method), () => Call(obj, target));
             }
         }
@@ -67,7 +67,7 @@ public static class GUIUtils
     public static void CallTestTopFunction(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        foreach (MethodInfo method in obj.GetType().GetMethods(PublicMethods))
+        foreach (var method in obj.GetType().GetMethods(PublicMethods))
         {
             if (method.Name.StartsWith(Btn_Customize_Fuc_Prefix, StringComparison.Ordinal))
             {
@@ -84,7 +84,7 @@ public static class GUIUtils
     {
         ArgumentNullException.ThrowIfNull(obj);
         var actions = new Dictionary<MethodInfo, Action<MethodInfo>>();
-        foreach (MethodInfo method in obj.GetType().GetMethods(PublicMethods))
+        foreach (var method in obj.GetType().GetMethods(PublicMethods))
         {
             if (method.Name.StartsWith(Btn_Always_Func_Prefix, StringComparison.Ordinal))
             {

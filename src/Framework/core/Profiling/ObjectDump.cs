@@ -20,19 +20,19 @@ internal static class ObjectDump
         var seen = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < SceneManager.SceneCount; i++)
         {
-            foreach (SceneObject root in SceneManager.GetSceneAt(i).GetRootObjects())
+            foreach (var root in SceneManager.GetSceneAt(i).GetRootObjects())
             {
                 Collect(root.Transform, groups, order, seen);
             }
         }
 
-        foreach (SceneObject root in SceneManager.SurvivingScene.GetRootObjects())
+        foreach (var root in SceneManager.SurvivingScene.GetRootObjects())
         {
             Collect(root.Transform, groups, order, seen);
         }
 
         var text = new StringBuilder("Dump All Objects:\n");
-        foreach (Type type in order)
+        foreach (var type in order)
         {
             if (typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(EngineObject))
             {
@@ -40,7 +40,7 @@ internal static class ObjectDump
             }
 
             text.Append("Type: ").Append(type.FullName).Append(",objs:\n");
-            foreach (EngineObject item in groups[type])
+            foreach (var item in groups[type])
             {
                 text.AppendLine(Line(item));
             }
@@ -66,9 +66,9 @@ internal static class ObjectDump
 
     private static void Collect(Transform node, Dictionary<Type, List<EngineObject>> groups, List<Type> order, HashSet<EngineObject> seen)
     {
-        SceneObject sceneObject = node.SceneObject;
+        var sceneObject = node.SceneObject;
         Add(sceneObject, groups, order, seen);
-        foreach (Component component in sceneObject.GetComponents<Component>())
+        foreach (var component in sceneObject.GetComponents<Component>())
         {
             Add(component, groups, order, seen);
             AddHeld(component, groups, order, seen, depth: 0);
@@ -89,7 +89,7 @@ internal static class ObjectDump
             return;
         }
 
-        foreach (EngineObject asset in HeldAssets(holder))
+        foreach (var asset in HeldAssets(holder))
         {
             if (EngineObject.IsAlive(asset) && !seen.Contains(asset))
             {
@@ -106,8 +106,8 @@ internal static class ObjectDump
             return;
         }
 
-        Type type = item.GetType();
-        if (!groups.TryGetValue(type, out List<EngineObject>? members))
+        var type = item.GetType();
+        if (!groups.TryGetValue(type, out var members))
         {
             groups.Add(type, members = new List<EngineObject>());
             order.Add(type);
@@ -119,8 +119,8 @@ internal static class ObjectDump
     /// <summary>The assets an object holds in its public fields and readable properties.</summary>
     private static IEnumerable<EngineObject> HeldAssets(EngineObject holder)
     {
-        Type type = holder.GetType();
-        foreach (FieldInfo field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        var type = holder.GetType();
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (IsAssetType(field.FieldType) && field.GetValue(holder) is EngineObject asset)
             {
@@ -128,7 +128,7 @@ internal static class ObjectDump
             }
         }
 
-        foreach (PropertyInfo property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (!IsAssetType(property.PropertyType) || property.GetIndexParameters().Length > 0 || property.GetMethod == null)
             {

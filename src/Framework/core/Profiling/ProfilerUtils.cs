@@ -27,7 +27,7 @@ public static class ProfilerUtils
     /// <summary>Starts (or restarts) the stopwatch of the key and notes the memory figure now.</summary>
     public static void BeginWatch(string key)
     {
-        Stopwatch watch = GetOrCreate(key);
+        var watch = GetOrCreate(key);
         _watcherMemDict![watch] = MemoryFigure();
         watch.Reset();
         watch.Start();
@@ -36,7 +36,7 @@ public static class ProfilerUtils
     /// <summary>Like <see cref="BeginWatch(string)"/> with a start memory of 0: the end reports the whole figure.</summary>
     public static void BeginRestart(string key)
     {
-        Stopwatch watch = GetOrCreate(key);
+        var watch = GetOrCreate(key);
         _watcherMemDict![watch] = 0;
         watch.Restart();
     }
@@ -49,7 +49,7 @@ public static class ProfilerUtils
     /// </summary>
     public static UWatchResult EndWatch(string key, string? customLogInfo = null, bool writeToFile = false)
     {
-        if (_watcherDict == null || !_watcherDict.TryGetValue(key, out Stopwatch? watch))
+        if (_watcherDict == null || !_watcherDict.TryGetValue(key, out var watch))
         {
             Log.Error("Not exist StopWatch " + key);
             return default;
@@ -75,7 +75,7 @@ public static class ProfilerUtils
     /// <summary>Times the callback and writes "{outputStr},{seconds}" to "callback.log" (the text is not formatted).</summary>
     public static void WatchPerformance(string outputStr, Action? callback)
     {
-        Stopwatch watch = Stopwatch.StartNew();
+        var watch = Stopwatch.StartNew();
         callback?.Invoke();
         watch.Stop();
         string text = string.Format(CultureInfo.InvariantCulture, "{0},{1:F7}", outputStr, watch.Elapsed.TotalSeconds);
@@ -141,7 +141,7 @@ public static class ProfilerUtils
     {
         _watcherDict ??= new Dictionary<string, Stopwatch>();
         _watcherMemDict ??= new Dictionary<Stopwatch, long>();
-        if (!_watcherDict.TryGetValue(key, out Stopwatch? watch))
+        if (!_watcherDict.TryGetValue(key, out var watch))
         {
             watch = new Stopwatch();
             _watcherDict.Add(key, watch);

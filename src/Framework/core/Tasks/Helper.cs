@@ -25,11 +25,11 @@ public static class Helper
                 return customHelper;
             }
 
-            SceneObject copy = SceneObject.Instantiate(customHelper.SceneObject);
+            var copy = SceneObject.Instantiate(customHelper.SceneObject);
             return copy.GetComponent(customHelper.GetType()) as T;
         }
 
-        Type? helperType = GameEngine.Utility.Assembly.GetType(helperTypeName);
+        var helperType = GameEngine.Utility.Assembly.GetType(helperTypeName);
         if (helperType == null || !typeof(T).IsAssignableFrom(helperType))
         {
             return null;

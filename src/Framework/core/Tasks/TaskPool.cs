@@ -70,7 +70,7 @@ public sealed class TaskPool<T> where T : TaskBase
     {
         ArgumentNullException.ThrowIfNull(task);
         m_Changes++;
-        for (LinkedListNode<T>? current = m_WaitingTasks.Last; current != null; current = current.Previous)
+        for (var current = m_WaitingTasks.Last; current != null; current = current.Previous)
         {
             if (current.Value.Priority >= task.Priority)
             {
@@ -85,11 +85,11 @@ public sealed class TaskPool<T> where T : TaskBase
     /// <summary>Removes the task with this serial id, waiting or working; false when there is none.</summary>
     public bool RemoveTask(int serialId)
     {
-        for (LinkedListNode<T>? current = m_WaitingTasks.First; current != null; current = current.Next)
+        for (var current = m_WaitingTasks.First; current != null; current = current.Next)
         {
             if (current.Value.SerialId == serialId)
             {
-                T task = current.Value;
+                var task = current.Value;
                 m_Changes++;
                 m_WaitingTasks.Remove(current);
                 ReferencePool.Release(task);
@@ -97,9 +97,9 @@ public sealed class TaskPool<T> where T : TaskBase
             }
         }
 
-        for (LinkedListNode<ITaskAgent<T>>? current = m_WorkingAgents.First; current != null; current = current.Next)
+        for (var current = m_WorkingAgents.First; current != null; current = current.Next)
         {
-            T? task = current.Value.Task;
+            var task = current.Value.Task;
             if (current != m_StartingAgent && task != null && task.SerialId == serialId)
             {
                 ReturnWorkingAgent(current, task);
@@ -114,11 +114,11 @@ public sealed class TaskPool<T> where T : TaskBase
     public int RemoveTasks(string? tag)
     {
         int count = 0;
-        LinkedListNode<T>? waiting = m_WaitingTasks.First;
+        var waiting = m_WaitingTasks.First;
         while (waiting != null)
         {
-            LinkedListNode<T>? next = waiting.Next;
-            T task = waiting.Value;
+            var next = waiting.Next;
+            var task = waiting.Value;
             if (task.Tag == tag)
             {
                 m_Changes++;
@@ -130,11 +130,11 @@ public sealed class TaskPool<T> where T : TaskBase
             waiting = next;
         }
 
-        LinkedListNode<ITaskAgent<T>>? working = m_WorkingAgents.First;
+        var working = m_WorkingAgents.First;
         while (working != null)
         {
-            LinkedListNode<ITaskAgent<T>>? next = working.Next;
-            T? task = working.Value.Task;
+            var next = working.Next;
+            var task = working.Value.Task;
             if (working != m_StartingAgent && task != null && task.Tag == tag)
             {
                 ReturnWorkingAgent(working, task);
@@ -154,14 +154,14 @@ public sealed class TaskPool<T> where T : TaskBase
         m_Changes++;
         while (m_WaitingTasks.First != null)
         {
-            T task = m_WaitingTasks.First.Value;
+            var task = m_WaitingTasks.First.Value;
             m_WaitingTasks.RemoveFirst();
             ReferencePool.Release(task);
         }
 
         while (true)
         {
-            LinkedListNode<ITaskAgent<T>>? node = m_WorkingAgents.First;
+            var node = m_WorkingAgents.First;
             if (node != null && node == m_StartingAgent)
             {
                 node = node.Next;
@@ -180,16 +180,16 @@ public sealed class TaskPool<T> where T : TaskBase
 
     public TaskInfo GetTaskInfo(int serialId)
     {
-        for (LinkedListNode<ITaskAgent<T>>? current = m_WorkingAgents.First; current != null; current = current.Next)
+        for (var current = m_WorkingAgents.First; current != null; current = current.Next)
         {
-            T? task = current.Value.Task;
+            var task = current.Value.Task;
             if (task != null && task.SerialId == serialId)
             {
                 return Snapshot(task, task.Done ? TaskStatus.Done : TaskStatus.Doing);
             }
         }
 
-        for (LinkedListNode<T>? current = m_WaitingTasks.First; current != null; current = current.Next)
+        for (var current = m_WaitingTasks.First; current != null; current = current.Next)
         {
             if (current.Value.SerialId == serialId)
             {
@@ -264,21 +264,21 @@ public sealed class TaskPool<T> where T : TaskBase
         // A snapshot, because an agent's tick may take other agents off the working list; each one is
         // checked to still be working before it is touched.
         m_WorkingSnapshot.Clear();
-        foreach (ITaskAgent<T> agent in m_WorkingAgents)
+        foreach (var agent in m_WorkingAgents)
         {
             m_WorkingSnapshot.Add(agent);
         }
 
         for (int i = 0; i < m_WorkingSnapshot.Count; i++)
         {
-            ITaskAgent<T> agent = m_WorkingSnapshot[i];
-            LinkedListNode<ITaskAgent<T>>? node = m_WorkingAgents.Find(agent);
+            var agent = m_WorkingSnapshot[i];
+            var node = m_WorkingAgents.Find(agent);
             if (node == null)
             {
                 continue;
             }
 
-            T? task = agent.Task;
+            var task = agent.Task;
             if (task != null && !task.Done)
             {
                 try
@@ -314,13 +314,13 @@ public sealed class TaskPool<T> where T : TaskBase
 
     private void ProcessWaitingTasks()
     {
-        LinkedListNode<T>? current = m_WaitingTasks.First;
+        var current = m_WaitingTasks.First;
         while (current != null && m_FreeAgents.Count > 0)
         {
-            T task = current.Value;
-            LinkedListNode<T>? next = current.Next;
-            ITaskAgent<T> agent = m_FreeAgents.Pop();
-            LinkedListNode<ITaskAgent<T>> working = m_WorkingAgents.AddLast(agent);
+            var task = current.Value;
+            var next = current.Next;
+            var agent = m_FreeAgents.Pop();
+            var working = m_WorkingAgents.AddLast(agent);
             int changes = m_Changes;
             StartTaskStatus status;
             m_StartingAgent = working;
@@ -376,7 +376,7 @@ public sealed class TaskPool<T> where T : TaskBase
     /// <summary>Resets a working agent, returns it to the free stack and releases its task.</summary>
     private void ReturnWorkingAgent(LinkedListNode<ITaskAgent<T>> node, T? task)
     {
-        ITaskAgent<T> agent = node.Value;
+        var agent = node.Value;
         m_Changes++;
         agent.Reset();
         m_WorkingAgents.Remove(node);
@@ -391,7 +391,7 @@ public sealed class TaskPool<T> where T : TaskBase
     {
         for (int i = 0; i < m_RemoveAgents.Count; i++)
         {
-            ITaskAgent<T> pending = m_RemoveAgents[i];
+            var pending = m_RemoveAgents[i];
             if (ReferenceEquals(pending, agent))
             {
                 return i;
@@ -411,16 +411,16 @@ public sealed class TaskPool<T> where T : TaskBase
 
     private void Collect(List<TaskInfo> results, string? tag, bool allTags)
     {
-        for (LinkedListNode<ITaskAgent<T>>? current = m_WorkingAgents.First; current != null; current = current.Next)
+        for (var current = m_WorkingAgents.First; current != null; current = current.Next)
         {
-            T? task = current.Value.Task;
+            var task = current.Value.Task;
             if (task != null && (allTags || task.Tag == tag))
             {
                 results.Add(Snapshot(task, task.Done ? TaskStatus.Done : TaskStatus.Doing));
             }
         }
 
-        for (LinkedListNode<T>? current = m_WaitingTasks.First; current != null; current = current.Next)
+        for (var current = m_WaitingTasks.First; current != null; current = current.Next)
         {
             if (allTags || current.Value.Tag == tag)
             {

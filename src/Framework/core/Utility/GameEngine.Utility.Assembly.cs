@@ -24,7 +24,7 @@ public static partial class Utility
         {
             ArgumentNullException.ThrowIfNull(results);
             results.Clear();
-            foreach (System.Reflection.Assembly assembly in s_Assemblies)
+            foreach (var assembly in s_Assemblies)
             {
                 results.AddRange(LoadableTypes(assembly));
             }
@@ -43,16 +43,16 @@ public static partial class Utility
 
             lock (s_CachedTypes)
             {
-                if (s_CachedTypes.TryGetValue(typeName, out Type? cached))
+                if (s_CachedTypes.TryGetValue(typeName, out var cached))
                 {
                     return cached;
                 }
             }
 
-            Type? type = Resolve(typeName);
+            var type = Resolve(typeName);
             if (type == null)
             {
-                foreach (System.Reflection.Assembly assembly in s_Assemblies)
+                foreach (var assembly in s_Assemblies)
                 {
                     type = Resolve(typeName + ", " + assembly.FullName);
                     if (type != null)

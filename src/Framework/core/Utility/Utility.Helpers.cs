@@ -42,7 +42,7 @@ public static partial class Utility
             return;
         }
 
-        Transform transform = go.Transform;
+        var transform = go.Transform;
         transform.SetParent(parent.Transform, false);
         transform.LocalPosition = Vector3.Zero;
         transform.LocalRotation = Quaternion.Identity;

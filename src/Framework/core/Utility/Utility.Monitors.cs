@@ -155,14 +155,14 @@ public static partial class Utility
         {
             if (dictBatteryFunc.Count > 0)
             {
-                BatteryStatus status = Device.BatteryStatus;
+                var status = Device.BatteryStatus;
                 float level = Device.BatteryLevel;
                 if (status != oldBatteryStatus || level != oldBatteryLevel)
                 {
                     oldBatteryStatus = status;
                     oldBatteryLevel = level;
                     Snapshot(dictBatteryFunc, s_BatteryCalls);
-                    foreach (KeyValuePair<ulong, Action<BatteryStatus, float>?> entry in s_BatteryCalls)
+                    foreach (var entry in s_BatteryCalls)
                     {
                         if (entry.Value != null && StillRegistered(dictBatteryFunc, entry))
                         {
@@ -188,7 +188,7 @@ public static partial class Utility
                 continue;
             }
 
-            IPingOperation ping = Device.StartPing(PingWatchIP ?? "");
+            var ping = Device.StartPing(PingWatchIP ?? "");
             try
             {
                 yield return null;
@@ -199,7 +199,7 @@ public static partial class Utility
 
                 int time = ping.Time;
                 Snapshot(dictPingFunc, s_PingCalls);
-                foreach (KeyValuePair<ulong, KeyValuePair<Action<int>?, Action?>> entry in s_PingCalls)
+                foreach (var entry in s_PingCalls)
                 {
                     if (!dictPingFunc.ContainsKey(entry.Key))
                     {
@@ -234,11 +234,11 @@ public static partial class Utility
         {
             if (dictNetworkStatus.Count > 0)
             {
-                NetworkReachability reachability = Device.InternetReachability;
+                var reachability = Device.InternetReachability;
                 if (reachability != curReachability)
                 {
                     Snapshot(dictNetworkStatus, s_NetworkCalls);
-                    foreach (KeyValuePair<ulong, Action<NetworkReachability>?> entry in s_NetworkCalls)
+                    foreach (var entry in s_NetworkCalls)
                     {
                         if (entry.Value != null && StillRegistered(dictNetworkStatus, entry))
                         {
@@ -257,7 +257,7 @@ public static partial class Utility
 
     private static Routine? StartMonitor(IEnumerator routine, string monitor)
     {
-        Behaviour? host = EnvHelper.MainBehaviour;
+        var host = EnvHelper.MainBehaviour;
         if (!EngineObject.IsAlive(host))
         {
             EngineLog.LogError("Utility: the " + monitor + " monitor has no routine host (EnvHelper.MainBehaviour); it starts with the next registration that finds one.");
@@ -278,7 +278,7 @@ public static partial class Utility
     private static void Snapshot<TValue>(Dictionary<ulong, TValue> source, List<KeyValuePair<ulong, TValue>> snapshot)
     {
         snapshot.Clear();
-        foreach (KeyValuePair<ulong, TValue> entry in source)
+        foreach (var entry in source)
         {
             snapshot.Add(entry);
         }
@@ -286,7 +286,7 @@ public static partial class Utility
 
     private static bool StillRegistered<TCallback>(Dictionary<ulong, TCallback> callbacks, KeyValuePair<ulong, TCallback> entry)
         where TCallback : class? =>
-        callbacks.TryGetValue(entry.Key, out TCallback? current) && ReferenceEquals(current, entry.Value);
+        callbacks.TryGetValue(entry.Key, out var current) && ReferenceEquals(current, entry.Value);
 
     private static void Call(Action callback)
     {

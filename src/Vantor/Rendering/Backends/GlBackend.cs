@@ -118,8 +118,8 @@ public sealed unsafe class GlBackend : IRenderBackend, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         var color = quad.Color;
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vector2 uv0 = quad.UvMin;
-        Vector2 uv1 = quad.UvMax;
+        var uv0 = quad.UvMin;
+        var uv1 = quad.UvMax;
         Rlgl.TexCoord2f(uv0.X, uv0.Y);
         Rlgl.Vertex3f(quad.BottomLeft.X, quad.BottomLeft.Y, quad.BottomLeft.Z);
         Rlgl.TexCoord2f(uv1.X, uv0.Y);
