@@ -29,7 +29,11 @@ public sealed class AssetBundleLoader : Singleton<AssetBundleLoader>
     // by it, so whoever records references tells stale ones from live ones by the generation they were taken in.
     private static int s_generation;
 
-    public AssetBundleLoader() => s_generation++;
+    public AssetBundleLoader()
+    {
+        s_generation++;
+        ContentLoadSettings.ApplyProcessSettingsOnce();
+    }
 
     internal static int CurrentGeneration => s_generation;
 

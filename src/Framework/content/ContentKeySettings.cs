@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace UnusedInVesk;
 
 /// <summary>
@@ -14,7 +11,7 @@ public sealed class ContentKeySettings
     public const int MagicCodeLength = 24;
 
     /// <summary>Environment variable with the path of the settings file.</summary>
-    public const string SettingsFileVariable = "ORVANE_SETTINGS";
+    public const string SettingsFileVariable = SettingsFile.Variable;
 
     /// <summary>Environment variable with the header as Base64 of 24 bytes; wins over the file.</summary>
     public const string MagicCodeVariable = "ORVANE_CONTENT_MAGIC_CODE";
@@ -23,7 +20,9 @@ public sealed class ContentKeySettings
     public const string SaltVariable = "ORVANE_CONTENT_SALT";
 
     /// <summary>Settings file looked for next to the program when <see cref="SettingsFileVariable"/> is unset.</summary>
-    public const string DefaultSettingsFileName = "orvane.settings.json";
+    public const string DefaultSettingsFileName = SettingsFile.DefaultFileName;
+
+    private const string Section = "content";
 
     private readonly byte[] magicCode;
 
@@ -56,20 +55,10 @@ public sealed class ContentKeySettings
     public override string ToString() => "content key settings (values hidden)";
 
     /// <summary>
-    /// Reads the settings of this process: the file named by <see cref="SettingsFileVariable"/> (it must
-    /// exist), else <see cref="DefaultSettingsFileName"/> next to the program when present; then the two
+    /// Reads the settings of this process: the settings file (<see cref="SettingsFile.FindForProcess"/>), then the two
     /// environment variables, each overriding its file value.
     /// </summary>
-    public static ContentKeySettings FromProcess()
-    {
-        string? file = Environment.GetEnvironmentVariable(SettingsFileVariable);
-        if (string.IsNullOrEmpty(file))
-        {
-            string besideProgram = Path.Combine(AppContext.BaseDirectory, DefaultSettingsFileName);
-            file = File.Exists(besideProgram) ? besideProgram : null;
-        }
-        return Load(file, Environment.GetEnvironmentVariable);
-    }
+    public static ContentKeySettings FromProcess() => Load(SettingsFile.FindForProcess(), Environment.GetEnvironmentVariable);
 
     /// <summary>
     /// Reads the "content" section of a JSON settings file (null: no file) and then the environment.
@@ -79,13 +68,9 @@ public sealed class ContentKeySettings
     /// <exception cref="FormatException">A setting is unreadable or has the wrong form.</exception>
     public static ContentKeySettings Load(string? settingsFile, Func<string, string?> environment)
     {
-        string? magicText = null;
-        string? salt = null;
-        if (settingsFile is not null)
-        {
-            ReadFile(settingsFile, ref magicText, ref salt);
-        }
-
+        var file = SettingsFile.Read(settingsFile);
+        string? magicText = file.GetString(Section, "magicCode");
+        string? salt = file.GetString(Section, "salt");
         string? magicVariable = environment(MagicCodeVariable);
         if (!string.IsNullOrEmpty(magicVariable))
         {
@@ -106,47 +91,6 @@ public sealed class ContentKeySettings
         }
 
         return new ContentKeySettings(magic, salt);
-    }
-
-    private static void ReadFile(string settingsFile, ref string? magicText, ref string? salt)
-    {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(settingsFile), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            throw new FormatException($"Cannot read the settings file \"{settingsFile}\": {e.Message}", e);
-        }
-        if (root is not JsonObject settings)
-        {
-            throw new FormatException($"The settings file \"{settingsFile}\" is not a JSON object.");
-        }
-
-        if (settings["content"] is not JsonObject content)
-        {
-            return;
-        }
-
-        magicText = StringSetting(content, "magicCode", settingsFile) ?? magicText;
-        salt = StringSetting(content, "salt", settingsFile) ?? salt;
-    }
-
-    private static string? StringSetting(JsonObject section, string name, string settingsFile)
-    {
-        var node = section[name];
-        if (node is null)
-        {
-            return null;
-        }
-
-        if (node is JsonValue value && value.TryGetValue(out string? text))
-        {
-            return text;
-        }
-
-        throw new FormatException($"The content setting \"{name}\" in \"{settingsFile}\" must be a text.");
     }
 
     private static byte[] DecodeMagicCode(string base64)

@@ -6,6 +6,8 @@ namespace Vantor;
 /// <summary>
 /// The one image reader and PNG writer of the engine. Pixels are RGBA8 with the bottom row first, the engine's
 /// texture layout (texture coordinate v = 0 at the bottom); files keep the top row first, so both ways flip once.
+/// Reads PNG and JPEG files, each checked for its structure first (<see cref="PngStructure"/>,
+/// <see cref="JpegStructure"/>), so that what the decoder allocates is bounded by what the file holds and declares.
 /// </summary>
 internal static class ImageCodec
 {
@@ -15,32 +17,32 @@ internal static class ImageCodec
     /// <summary>The most pixels an image may have (256 MiB of RGBA8), checked before anything is decoded.</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
 
-    public static bool TryDecode(byte[] data, out int width, out int height, out byte[] pixels, out string error)
+    public static bool TryDecode(byte[] data, out int width, out int height, out byte[] pixels, out string error) =>
+        TryDecode(data, admit: null, out width, out height, out pixels, out error);
+
+    /// <summary>
+    /// Decodes an image. <paramref name="admit"/>, when given, sees the checked size before anything is decoded and may
+    /// refuse it by returning an error text (a caller's pixel budget).
+    /// </summary>
+    public static bool TryDecode(byte[] data, Func<int, int, string?>? admit, out int width, out int height, out byte[] pixels,
+        out string error)
     {
         width = 0;
         height = 0;
         pixels = [];
-        if (data.Length == 0)
+        if (!TryCheck(data, out int declaredWidth, out int declaredHeight, out error))
         {
-            error = "the image data is empty";
+            return false;
+        }
+        if (admit?.Invoke(declaredWidth, declaredHeight) is { } refusal)
+        {
+            error = refusal;
             return false;
         }
 
         ImageResult image;
         try
         {
-            // The header's size is checked first: a small damaged or hostile file can declare a size whose pixels
-            // would not fit in memory.
-            using (var header = new MemoryStream(data, writable: false))
-            {
-                var info = ImageInfo.FromStream(header);
-                if (info is { } size && (size.Width > MaxSide || size.Height > MaxSide || (long)size.Width * size.Height > MaxPixels))
-                {
-                    error = $"the image declares {size.Width}x{size.Height} pixels, more than the {MaxSide}-pixel side and {MaxPixels} pixels an image may have";
-                    return false;
-                }
-            }
-
             image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex)
@@ -50,7 +52,7 @@ internal static class ImageCodec
             return false;
         }
 
-        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < (long)image.Width * image.Height * 4)
+        if (image.Width != declaredWidth || image.Height != declaredHeight || image.Data.Length < (long)image.Width * image.Height * 4)
         {
             error = "the image data has no pixels";
             return false;
@@ -58,8 +60,46 @@ internal static class ImageCodec
 
         width = image.Width;
         height = image.Height;
-        pixels = new byte[width * height * 4];
-        FlipRows(image.Data, pixels, width, height);
+        pixels = image.Data;
+        FlipRowsInPlace(pixels, width, height);
+        error = "";
+        return true;
+    }
+
+    /// <summary>Checks the file's structure and size without decoding it.</summary>
+    public static bool TryCheck(byte[] data, out int width, out int height, out string error)
+    {
+        width = 0;
+        height = 0;
+        if (data.Length == 0)
+        {
+            error = "the image data is empty";
+            return false;
+        }
+        if (PngStructure.HasSignature(data))
+        {
+            return PngStructure.TryCheck(data, out width, out height, out error);
+        }
+        if (JpegStructure.HasSignature(data))
+        {
+            return JpegStructure.TryCheck(data, out width, out height, out error);
+        }
+
+        error = "the image data is neither PNG nor JPEG";
+        return false;
+    }
+
+    /// <summary>Refuses a declared size beyond <see cref="MaxSide"/> or <see cref="MaxPixels"/>.</summary>
+    public static bool TryCheckSize(uint width, uint height, out string error)
+    {
+        if (width == 0 || height == 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+        {
+            error = width == 0 || height == 0
+                ? $"the image declares {width}x{height} pixels"
+                : $"the image declares {width}x{height} pixels, more than the {MaxSide}-pixel side and {MaxPixels} pixels an image may have";
+            return false;
+        }
+
         error = "";
         return true;
     }
@@ -81,5 +121,22 @@ internal static class ImageCodec
         {
             source.Slice(row * stride, stride).CopyTo(target.Slice((height - 1 - row) * stride, stride));
         }
+    }
+
+    /// <summary>Reverses the order of RGBA8 rows in place, so a decoded image needs no second buffer of its size.</summary>
+    private static void FlipRowsInPlace(Span<byte> pixels, int width, int height)
+    {
+        int stride = width * 4;
+        byte[] row = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
+        var scratch = row.AsSpan(0, stride);
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = pixels.Slice(top * stride, stride);
+            var lower = pixels.Slice(bottom * stride, stride);
+            upper.CopyTo(scratch);
+            lower.CopyTo(upper);
+            scratch.CopyTo(lower);
+        }
+        System.Buffers.ArrayPool<byte>.Shared.Return(row);
     }
 }

@@ -52,6 +52,9 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
+    /// <summary>A texture over decoded pixels (RGBA8, bottom row first), which it takes over without copying.</summary>
+    internal static Texture2D FromPixels(int width, int height, byte[] pixels, string name) => new(width, height, pixels) { Name = name };
+
     private Texture2D(int width, int height, byte[] pixels)
     {
         Width = width;

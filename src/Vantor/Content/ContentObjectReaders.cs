@@ -47,9 +47,7 @@ public static class ContentObjectReaders
         return false;
     }
 
-    private static EngineObject ReadTexture(ContentPackage package, ContentObjectEntry entry) =>
-        Texture2D.Decode(package.ReadEntry(entry.Entry!), entry.Name)
-            ?? throw new InvalidDataException("the image does not decode.");
+    private static EngineObject ReadTexture(ContentPackage package, ContentObjectEntry entry) => package.DecodeTexture(entry);
 
     private static EngineObject ReadSprite(ContentPackage package, ContentObjectEntry entry)
     {

@@ -11,8 +11,19 @@ namespace Vantor.Content;
 /// </summary>
 public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
 {
+    /// <summary>The default of <see cref="DecodedPixelBudget"/>: 128 Mi pixels (512 MiB of RGBA8).</summary>
+    public const long DefaultDecodedPixelBudget = 128L * 1024 * 1024;
+
     private readonly ZipArchive archive;
     private readonly EngineObject?[] loaded;
+
+    // An object that failed to read fails for the package's life: a damaged texture is not decoded again for every
+    // sprite, material or script that asks for it.
+    private readonly bool[] failed;
+
+    // Pixels of the textures decoded from this package and still held, by texture name.
+    private readonly Dictionary<string, long> texturePixels = new(StringComparer.Ordinal);
+    private long decodedPixels;
     private SceneObject? templateHolder;
 
     private ContentPackage(string path, ZipArchive archive, ContentManifest manifest)
@@ -22,7 +33,18 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         this.archive = archive;
         Manifest = manifest;
         loaded = new EngineObject?[manifest.Objects.Count];
+        failed = new bool[manifest.Objects.Count];
     }
+
+    /// <summary>
+    /// The most decoded pixels the textures of one package may hold together (a process-wide setting). Each image is
+    /// limited on its own, but a tiny package can list many large ones; a texture beyond the budget is refused with an
+    /// error instead of being decoded.
+    /// </summary>
+    public static long DecodedPixelBudget { get; set; } = DefaultDecodedPixelBudget;
+
+    /// <summary>Pixels of the textures decoded from this package that it still holds.</summary>
+    public long DecodedPixels => decodedPixels;
 
     /// <summary>The file the package was loaded from.</summary>
     public string Path { get; }
@@ -211,11 +233,58 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         }
     }
 
+    /// <summary>
+    /// Decodes the texture of a manifest entry within the package's pixel budget; the pixels count against the budget
+    /// until the texture is destroyed and read again.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The image is damaged, too large, or beyond the budget.</exception>
+    internal Texture2D DecodeTexture(ContentObjectEntry entry)
+    {
+        byte[] data = ReadEntry(entry.Entry!);
+        long admitted = 0;
+        string? Admit(int width, int height)
+        {
+            long pixels = (long)width * height;
+            long budget = DecodedPixelBudget;
+            if (decodedPixels + pixels > budget)
+            {
+                return $"its {width}x{height} pixels would take the package's decoded textures to {decodedPixels + pixels} pixels, "
+                       + $"beyond the budget of {budget} pixels a package may hold";
+            }
+
+            decodedPixels += pixels;
+            admitted = pixels;
+            return null;
+        }
+        if (!ImageCodec.TryDecode(data, Admit, out int width, out int height, out byte[] pixels, out string error))
+        {
+            decodedPixels -= admitted;
+            throw new InvalidDataException(error);
+        }
+
+        texturePixels[entry.Name] = admitted;
+        return Texture2D.FromPixels(width, height, pixels, entry.Name);
+    }
+
     private EngineObject? Take(int index)
     {
-        if (loaded[index] is { IsDestroyed: false } cached)
+        if (loaded[index] is { } cached)
         {
-            return cached;
+            if (!cached.IsDestroyed)
+            {
+                return cached;
+            }
+            // A texture destroyed by its user no longer holds its pixels.
+            if (cached is Texture2D && texturePixels.Remove(Manifest.Objects[index].Name, out long released))
+            {
+                decodedPixels -= released;
+            }
+
+            loaded[index] = null;
+        }
+        if (failed[index])
+        {
+            return null;
         }
 
         var entry = Manifest.Objects[index];
@@ -230,6 +299,7 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or InvalidOperationException
                                        or NotSupportedException or IOException)
         {
+            failed[index] = true;
             EngineLog.LogError($"Content package \"{Path}\": cannot read the {entry.Type} \"{entry.Name}\": {e.Message}");
             return null;
         }

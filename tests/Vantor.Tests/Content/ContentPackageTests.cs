@@ -178,6 +178,59 @@ public sealed class ContentPackageTests : EngineTest
     }
 
     [Fact]
+    public void ATextureThatFailsToDecodeIsNotDecodedAgainForItsSpritesOrLaterRequests()
+    {
+        var writer = new ContentPackageWriter();
+        byte[] damaged = PackageFixture.Png();
+        damaged[^20] ^= 0xFF;
+        writer.AddTexture("sheet", damaged);
+        writer.AddSprite("a", "sheet", new ContentRect(0, 0, 1, 1));
+        writer.AddSprite("b", "sheet", new ContentRect(1, 0, 1, 1));
+        string path = Path.Combine(fixture.Folder, "damaged.bundle");
+        writer.Save(path);
+        var package = ContentPackage.LoadFromFile(path)!;
+
+        Assert.Null(package.LoadObject<Sprite>("a"));
+        Assert.Null(package.LoadObject<Sprite>("b"));
+        Assert.Null(package.LoadObject<Texture2D>("sheet"));
+        Assert.Null(package.LoadObject<Sprite>("a"));
+
+        Assert.Single(Log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("cannot read the texture \"sheet\""));
+        Assert.Equal(2, Log.Entries.Count(e => e.Type == EngineLogType.Error && e.Message.Contains("cannot read the sprite")));
+    }
+
+    [Fact]
+    public void TexturesBeyondThePackagesPixelBudgetAreRefusedAndADestroyedOneGivesItsPixelsBack()
+    {
+        long budget = ContentPackage.DecodedPixelBudget;
+        ContentPackage.DecodedPixelBudget = 20;
+        try
+        {
+            var writer = new ContentPackageWriter();
+            writer.AddTexture("one", PackageFixture.Png());
+            writer.AddTexture("two", PackageFixture.Png());
+            writer.AddTexture("three", PackageFixture.Png());
+            string path = Path.Combine(fixture.Folder, "budget.bundle");
+            writer.Save(path);
+            var package = ContentPackage.LoadFromFile(path)!;
+
+            var one = package.LoadObject<Texture2D>("one")!;
+            EngineObject.DestroyImmediate(one);
+            Assert.NotNull(package.LoadObject<Texture2D>("one"));
+            Assert.NotNull(package.LoadObject<Texture2D>("two"));
+            Assert.Null(package.LoadObject<Texture2D>("three"));
+
+            Assert.Equal(16, package.DecodedPixels);
+            var error = Assert.Single(Log.Entries, e => e.Type == EngineLogType.Error);
+            Assert.Contains("cannot read the texture \"three\": its 4x2 pixels would take the package's decoded textures to 24 pixels, beyond the budget of 20", error.Message);
+        }
+        finally
+        {
+            ContentPackage.DecodedPixelBudget = budget;
+        }
+    }
+
+    [Fact]
     public void EntriesThatUnpackBeyondTheLimitAreRefusedBeforeTheyFillMemory()
     {
         long limit = ContentPackage.MaxEntryLength;
