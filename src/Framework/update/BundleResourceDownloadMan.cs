@@ -1,6 +1,7 @@
 using System.Globalization;
 using UnusedInVesk;
 using Vantor;
+using Vantor.Networking;
 using static DownloaderDef;
 
 namespace GameEngine;
@@ -193,7 +194,8 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         return m_VersionManager.CheckVersion(onCheckComplete, ServerVesionNum, failCallback, progressCallback);
     }
 
-    /// <summary>Deletes partial files (".download") left below the local root.</summary>
+    /// <summary>Deletes the downloader's temporary files (target + ".part") left below the local root by a run that ended
+    /// during a download.</summary>
     private static void CheckLocalResDirFile()
     {
         string root = AbsoluteLocalRoot;
@@ -203,7 +205,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         }
 
         EngineLog.LogWarning("====CheckLocalResDirFile start===== " + RealNow.ToString(CultureInfo.InvariantCulture));
-        string[] files = Directory.GetFiles(root, "*.download", SearchOption.AllDirectories);
+        string[] files = Directory.GetFiles(root, "*" + DownloadHandlerFile.PartialSuffix, SearchOption.AllDirectories);
         EngineLog.LogWarning("====CheckLocalResDirFile start1===== " + RealNow.ToString(CultureInfo.InvariantCulture));
         foreach (string file in files)
         {
@@ -567,7 +569,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         if (!m_NewUpdateLengthData.TryGetValue(e.m_FullUrl, out var data))
         {
             startnum++;
-            string partial = e.m_FullSavePath + ".download";
+            string partial = e.m_FullSavePath + DownloadHandlerFile.PartialSuffix;
             long length = 0;
             if (e.m_FullSavePath.Length > 0 && File.Exists(partial))
             {

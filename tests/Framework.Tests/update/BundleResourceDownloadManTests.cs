@@ -1,6 +1,7 @@
 using GameEngine;
 using Orvane.Testing;
 using Vantor;
+using Vantor.Networking;
 
 namespace Framework.Tests.Update;
 
@@ -362,5 +363,23 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         Assert.Equal(80, DownloaderDef.MAX_CHANNEL_COUNT_LIMIT);
         demo.m_bundleDownloadMan!.Shutdown();
         Assert.Same(Qrx.VersionManager.Instance, Qrx.VersionManager.Instance);
+    }
+
+    [Fact]
+    public void TheDownloadersLeftoverTemporaryFilesAreCountedAndDeletedByTheCheck()
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        string leftover = _tree.Local + "/quon/sub/c.bin" + DownloadHandlerFile.PartialSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
+        File.WriteAllBytes(leftover, new byte[700]);
+        var start = new DownloaderDef.DownloadArgs { m_FullSavePath = _tree.Local + "/quon/sub/c.bin", m_FullUrl = "http://127.0.0.1/c" };
+
+        _tree.Man.OnDownloadStart(start);
+        Assert.Equal(700, _tree.Man.m_NewUpdateLengthData[start.m_FullUrl].Length);
+
+        _tree.Check("3.9");
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(_tree.Local + "/quon/a.bin"));
     }
 }
