@@ -182,16 +182,24 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
 
     // ---- check and sizes ----
 
+    /// <summary>Runs the version check (see <see cref="VersionManager.CheckVersion(Action, string, Action, Action{int})"/>):
+    /// exactly one of <paramref name="onCheckComplete"/> and <paramref name="failCallback"/> comes, whatever step ends
+    /// the check.</summary>
     public bool CheckVersion(Action? onCheckComplete, Action? failCallback, Action<int>? progressCallback)
     {
-        CheckLocalResDirFile();
-        m_ProgressAction = progressCallback;
-        progressCallback?.Invoke(15);
-        m_TovuDownloader?.RemoveAllDownloads();
-        progressCallback?.Invoke(20);
-        OnClearResourceDownloadData();
-        progressCallback?.Invoke(30);
-        return m_VersionManager.CheckVersion(onCheckComplete, ServerVesionNum, failCallback, progressCallback);
+        var check = VersionManager.NewCheck(onCheckComplete, failCallback);
+        check.Run(() =>
+        {
+            CheckLocalResDirFile();
+            m_ProgressAction = progressCallback;
+            progressCallback?.Invoke(15);
+            m_TovuDownloader?.RemoveAllDownloads();
+            progressCallback?.Invoke(20);
+            OnClearResourceDownloadData();
+            progressCallback?.Invoke(30);
+            m_VersionManager.CheckVersion(check, ServerVesionNum, progressCallback);
+        });
+        return true;
     }
 
     /// <summary>Deletes the downloader's temporary files (target + ".part") left below the local root by a run that ended
@@ -615,15 +623,15 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         }
 
         data.Length = (long)e.m_DownloadBytes;
-        m_UpdateSuccessCount++;
-        data.IsCulMd5 = true;
         // A request without a digest (a packaged copy) is not a download of the server's version: recording it
         // would let the install and the rebuild take it for one.
-        if (!string.IsNullOrEmpty(e.m_HashMD5) && e.m_HashMD5 != NoDigestTag)
+        if (!string.IsNullOrEmpty(e.m_HashMD5) && e.m_HashMD5 != NoDigestTag && !TryRecord(name, e))
         {
-            m_VersionMd5Base.WriterBundleMd5Info(name + "\t" + e.m_HashMD5);
+            return;
         }
 
+        m_UpdateSuccessCount++;
+        data.IsCulMd5 = true;
         m_SuccessAction?.Invoke(e);
         if (m_currentPrecessAction != null)
         {
@@ -661,11 +669,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             else
             {
                 EngineLog.LogError("资源重复五次下载失败 ！！！Path -- 》" + name);
-                m_FailureAction?.Invoke(e);
-                m_TovuDownloader?.RemoveAllDownloads();
-                m_FailureDownloadInfo.Clear();
-                m_IsStartDownload = false;
-                ReportBatchProgress();
+                AbortBatch(e);
                 return;
             }
         }
@@ -680,6 +684,41 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         EngineLog.LogWarning("资源下载失败重新添加到下载队列里面 -- >path  : " + name + "count "
                              + budget.m_MaxDownloadCount.ToString(CultureInfo.InvariantCulture));
         m_TovuDownloader?.AddDownload(e.m_FullSavePath, e.m_FullUrl, e.m_HashMD5, e.m_Handler?.m_CheckHashCode ?? true);
+        ReportBatchProgress();
+    }
+
+    /// <summary>Appends a finished download to the update record. A record that cannot be written aborts the batch:
+    /// the file would count as downloaded now and as missing at the install, so the batch's caller hears of it instead
+    /// of waiting for a completion that would not come.</summary>
+    private bool TryRecord(string name, DownloadArgs e)
+    {
+        try
+        {
+            m_VersionMd5Base.WriterBundleMd5Info(name + "\t" + e.m_HashMD5);
+            return true;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError("OnDownloadSuccess: cannot write the update record for " + name + ": " + failure.Message);
+            AbortBatch(new DownloadFailureArgs
+            {
+                m_DownloadSerialId = e.m_DownloadSerialId,
+                m_FullSavePath = e.m_FullSavePath,
+                m_FullUrl = e.m_FullUrl,
+                m_HashMD5 = e.m_HashMD5,
+                m_errMsg = failure.Message,
+            });
+            return false;
+        }
+    }
+
+    /// <summary>Ends the running batch: its caller's failure handler, then every download removed.</summary>
+    private void AbortBatch(DownloadFailureArgs e)
+    {
+        m_FailureAction?.Invoke(e);
+        m_TovuDownloader?.RemoveAllDownloads();
+        m_FailureDownloadInfo.Clear();
+        m_IsStartDownload = false;
         ReportBatchProgress();
     }
 

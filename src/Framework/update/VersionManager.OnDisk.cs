@@ -39,8 +39,16 @@ public partial class VersionManager
     // ---- rebuild ----
 
     /// <summary>Rebuilds the on-disk list from the local tree and writes it; <paramref name="finishedCallBack"/>(true)
-    /// when done, frames later when digests have to be computed.</summary>
+    /// when done, frames later when digests have to be computed. A rebuild that fails (a malformed list, a file that
+    /// cannot be read or written) is logged and reported once as <paramref name="finishedCallBack"/>(false).</summary>
     public void MakeLocalResourceListFile(Action<bool>? finishedCallBack)
+    {
+        var rebuild = new UpdateOutcome("MakeLocalResourceListFile: the rebuild of ResourceList.txt",
+            () => finishedCallBack?.Invoke(true), () => finishedCallBack?.Invoke(false));
+        rebuild.Run(() => StartRebuild(rebuild));
+    }
+
+    private void StartRebuild(UpdateOutcome rebuild)
     {
         var onDisk = m_localResourceBase ??= new VersionBase();
         onDisk.Clear();
@@ -67,17 +75,17 @@ public partial class VersionManager
         if (installed.GetResCount() > 0)
         {
             EngineLog.LogWarning("DirAfterTask 本地Version.txt存在：");
-            CheckVersionFileMakeTask(files, finishedCallBack);
+            CheckVersionFileMakeTask(files, rebuild);
         }
         else
         {
             EngineLog.LogWarning("DirAfterTask 本地Version.txt不存在：");
-            RunOnHost(CheckVersionFileMd5(files, finishedCallBack));
+            RunOnHost(rebuild.Steps(CheckVersionFileMd5(files, rebuild)));
         }
     }
 
     /// <summary>Fast rebuild: the installed list's data for every listed file, no digests.</summary>
-    private void CheckVersionFileMakeTask(List<string> files, Action<bool>? finishedCallBack)
+    private void CheckVersionFileMakeTask(List<string> files, UpdateOutcome rebuild)
     {
         var onDisk = m_localResourceBase!;
         var installed = m_LocalVersionBase!;
@@ -118,12 +126,12 @@ public partial class VersionManager
         onDisk.MakeTextVersion(LocalSrc + "/ResourceList.txt");
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
             "CheckVersionFileMakeTask 生成本地ResourceList文件 完成m_localResourceBase -- > Count{0}", onDisk.GetResCount()));
-        finishedCallBack?.Invoke(true);
+        rebuild.Succeed();
     }
 
     /// <summary>Digest rebuild: every collected file is hashed (unless the update record has its digest), about
     /// 1/150 of them per frame so that a large tree does not freeze a frame.</summary>
-    private IEnumerator CheckVersionFileMd5(List<string> files, Action<bool>? finishedCallBack)
+    private IEnumerator CheckVersionFileMd5(List<string> files, UpdateOutcome rebuild)
     {
         EngineLog.LogWarning("CheckVersionFileMd5:->fileInfo Length" + files.Count.ToString(CultureInfo.InvariantCulture));
         int step = files.Count / DigestScanFrames;
@@ -172,7 +180,7 @@ public partial class VersionManager
         list.MakeTextVersion(LocalSrc + "/ResourceList.txt");
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
             "CheckVersionFileMd5 local not exist version文件 生成本地ResourceList文件 完成m_localResourceBase -- > Count {0}", list.GetResCount()));
-        finishedCallBack?.Invoke(true);
+        rebuild.Succeed();
     }
 
     /// <summary>A file the lists do not know but the update record has finished with the server's digest: the server
@@ -233,54 +241,78 @@ public partial class VersionManager
     // ---- packaged copy ----
 
     /// <summary>Copies the packaged video files whose digests differ, then rebuilds the on-disk list;
-    /// <paramref name="callback"/>(true) at the end. A copy that fails for good calls <paramref name="failCallback"/>.</summary>
+    /// <paramref name="callback"/>(true) at the end. A copy that fails for good, or any step that fails (a malformed list,
+    /// a file that cannot be written), ends it with one call of <paramref name="failCallback"/> instead.</summary>
     public void InitInnerData(Action<bool>? callback, Action<long, long, long>? copyProgress, Action? failCallback)
     {
-        void Rebuild() => MakeLocalResourceListFile(_ => callback?.Invoke(true));
-        if (ResourceLoaderConfig.EnableTestMode)
+        var copy = new UpdateOutcome("InitInnerData: the packaged copy", () => callback?.Invoke(true), failCallback);
+        copy.Run(() =>
         {
-            Rebuild();
-            return;
-        }
-        var onDisk = m_localResourceBase ??= new VersionBase();
-        if (onDisk.Version == 0 && onDisk.GetResCount() == 0)
-        {
-            CopyOtherResStream(copyProgress, failCallback, Rebuild);
-        }
-        else if (IsOnDiskNewerThanPackaged())
-        {
-            Rebuild();
-        }
-        else
-        {
-            CopyOtherResStream(copyProgress, failCallback, () =>
+            if (ResourceLoaderConfig.EnableTestMode)
             {
-                UpdateLocalResource();
-                Rebuild();
-            });
-        }
+                RebuildThenEnd(copy);
+                return;
+            }
+            var onDisk = m_localResourceBase ??= new VersionBase();
+            if (onDisk.Version == 0 && onDisk.GetResCount() == 0)
+            {
+                CopyOtherResStream(copyProgress, copy, () => RebuildThenEnd(copy));
+            }
+            else if (IsOnDiskNewerThanPackaged())
+            {
+                RebuildThenEnd(copy);
+            }
+            else
+            {
+                CopyOtherResStream(copyProgress, copy, () =>
+                {
+                    UpdateLocalResource();
+                    RebuildThenEnd(copy);
+                });
+            }
+        });
     }
 
-    /// <summary>Copies the packaged updater files whose digests differ, then rebuilds; <paramref name="finishedCallback"/>(true).</summary>
+    /// <summary>Copies the packaged updater files whose digests differ, then rebuilds; <paramref name="finishedCallback"/>(true),
+    /// or one call of <paramref name="failCallback"/> when a copy or a step fails.</summary>
     public void CheckInnerAndLocalResourceCallBack(Action<bool>? finishedCallback, Action? failCallback)
     {
-        void Rebuild() => MakeLocalResourceListFile(_ => finishedCallback?.Invoke(true));
-        if (ResourceLoaderConfig.EnableTestMode)
+        var copy = new UpdateOutcome("CheckInnerAndLocalResourceCallBack: the updater copy", () => finishedCallback?.Invoke(true),
+            failCallback);
+        copy.Run(() =>
         {
-            Rebuild();
-            return;
-        }
-        UpdaterCopy(failCallback, Rebuild);
+            if (ResourceLoaderConfig.EnableTestMode)
+            {
+                RebuildThenEnd(copy);
+                return;
+            }
+            UpdaterCopy(copy, () => RebuildThenEnd(copy));
+        });
     }
 
-    /// <summary>Copies the packaged updater files whose digests differ, without the rebuild; <paramref name="successCallBack"/>(true).</summary>
+    /// <summary>Copies the packaged updater files whose digests differ, without the rebuild; <paramref name="successCallBack"/>(true),
+    /// or one call of <paramref name="failCallback"/> when a copy or a step fails.</summary>
     public bool CheckInnerAndLocalResource(Action<bool>? successCallBack, Action? failCallback)
     {
-        UpdaterCopy(failCallback, () => successCallBack?.Invoke(true));
+        var copy = new UpdateOutcome("CheckInnerAndLocalResource: the updater copy", () => successCallBack?.Invoke(true), failCallback);
+        copy.Run(() => UpdaterCopy(copy, copy.Succeed));
         return true;
     }
 
-    private void UpdaterCopy(Action? failCallback, Action done)
+    private void RebuildThenEnd(UpdateOutcome copy) =>
+        MakeLocalResourceListFile(copy.Step<bool>(rebuilt =>
+        {
+            if (rebuilt)
+            {
+                copy.Succeed();
+            }
+            else
+            {
+                copy.Fail();
+            }
+        }));
+
+    private void UpdaterCopy(UpdateOutcome copy, Action done)
     {
         var onDisk = m_localResourceBase ??= new VersionBase();
         EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
@@ -288,7 +320,7 @@ public partial class VersionManager
             onDisk.GetResCount()));
         if (onDisk.Version == 0 && onDisk.GetResCount() == 0)
         {
-            CopyResStream(failCallback, done);
+            CopyResStream(copy, done);
         }
         else if (IsOnDiskNewerThanPackaged())
         {
@@ -296,7 +328,7 @@ public partial class VersionManager
         }
         else
         {
-            CopyResStream(failCallback, () =>
+            CopyResStream(copy, () =>
             {
                 UpdateLocalResource();
                 done();
@@ -311,7 +343,7 @@ public partial class VersionManager
             failCallback, false);
 
     /// <summary>The video copy: packaged ".mp4" files outside "updater"; the records are merged into the installed list.</summary>
-    private void CopyOtherResStream(Action<long, long, long>? copyProgress, Action? failCallback, Action done)
+    private void CopyOtherResStream(Action<long, long, long>? copyProgress, UpdateOutcome copy, Action done)
     {
         copyProgress?.Invoke(0, 100, 1000);
         ReloadInstalled();
@@ -357,12 +389,12 @@ public partial class VersionManager
         }
         foreach (string name in toCopy)
         {
-            CopyInnerFileToLocalFile(name, Completed, failCallback);
+            CopyInnerFileToLocalFile(name, copy.Step<string>(Completed), copy.Fail);
         }
     }
 
     /// <summary>The updater copy: the packaged "ResourceList.txt" and the packaged ".mp4" files of "updater".</summary>
-    private void CopyResStream(Action? failCallback, Action done)
+    private void CopyResStream(UpdateOutcome copy, Action done)
     {
         ReloadInstalled();
         var entries = CopySet(updater: true);
@@ -401,7 +433,7 @@ public partial class VersionManager
         }
         foreach (string name in toCopy)
         {
-            CopyInnerFileToLocalFile(name, Completed, failCallback);
+            CopyInnerFileToLocalFile(name, copy.Step<string>(Completed), copy.Fail);
         }
     }
 

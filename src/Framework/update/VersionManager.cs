@@ -116,11 +116,22 @@ public partial class VersionManager
 
     /// <summary>
     /// Compares the installed content with the server's version <paramref name="serverVersion"/> ("major.minor"),
-    /// fetching the server list when needed, and computes the download set. <paramref name="onCheckComplete"/> is
-    /// called once the set is known, <paramref name="failCallback"/> when the server list cannot be fetched.
-    /// Non-numeric version parts raise to the caller.
+    /// fetching the server list when needed, and computes the download set. Exactly one of the two callbacks comes:
+    /// <paramref name="onCheckComplete"/> once the set is known, <paramref name="failCallback"/> when the server list
+    /// cannot be fetched or any step fails (a malformed list, a version text that is not numeric, a file that cannot be
+    /// written), with the reason in the log.
     /// </summary>
     public bool CheckVersion(Action? onCheckComplete, string serverVersion, Action? failCallback, Action<int>? progressCallback)
+    {
+        var check = NewCheck(onCheckComplete, failCallback);
+        check.Run(() => CheckVersion(check, serverVersion, progressCallback));
+        return true;
+    }
+
+    internal static UpdateOutcome NewCheck(Action? onCheckComplete, Action? failCallback) =>
+        new("CheckVersion: the version check", onCheckComplete, failCallback);
+
+    internal void CheckVersion(UpdateOutcome check, string serverVersion, Action<int>? progressCallback)
     {
         m_ProgressAction = progressCallback;
         InitVersionData();
@@ -129,12 +140,18 @@ public partial class VersionManager
             SetFakeProgress(60);
             SetDownloadInfo();
             SetFakeProgress(80);
-            MakeLocalResourceListFile(_ =>
+            MakeLocalResourceListFile(check.Step<bool>(rebuilt =>
             {
+                if (!rebuilt)
+                {
+                    FailForRebuild(check);
+                    return;
+                }
+
                 SetFakeProgress(100);
-                onCheckComplete?.Invoke();
-            });
-            return true;
+                check.Succeed();
+            }));
+            return;
         }
 
         EngineLog.LogWarning("+++++++++CheckVersion Begin ServerVersion+++++++++: " + serverVersion);
@@ -152,8 +169,8 @@ public partial class VersionManager
         if (!hasInstalled)
         {
             EngineLog.LogWarning("local version file no exist !! path : " + m_localVersionPath);
-            FetchServerList(url, saved => AfterFetchWithoutInstalled(saved, onCheckComplete), failCallback);
-            return true;
+            FetchServerList(url, check, saved => AfterFetchWithoutInstalled(saved, check));
+            return;
         }
 
         EngineLog.LogWarning("read local version file m_localVersionPath=====>" + m_localVersionPath);
@@ -162,8 +179,8 @@ public partial class VersionManager
         string[] parts = serverVersion.Split('.');
         if (parts.Length != 2)
         {
-            UseServerCopy(onCheckComplete);
-            return true;
+            UseServerCopy(check);
+            return;
         }
         int major = int.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
         int minor = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
@@ -171,24 +188,51 @@ public partial class VersionManager
         {
             Preferences.SetInt("ResVersion", m_LocalVersionBase.Version);
             Preferences.SetInt("ResBranchVersion", m_LocalVersionBase.BranchVersion);
-            FetchServerList(url, saved => AfterFetchWithInstalled(saved, onCheckComplete), failCallback);
+            FetchServerList(url, check, saved => AfterFetchWithInstalled(saved, check));
         }
         else if (hasServerCopy)
         {
-            FetchServerList(url, saved => AfterFetchWithInstalled(saved, onCheckComplete), failCallback);
+            FetchServerList(url, check, saved => AfterFetchWithInstalled(saved, check));
         }
         else
         {
-            UseServerCopy(onCheckComplete);
+            UseServerCopy(check);
         }
-        return true;
     }
 
-    private void FetchServerList(string url, Action<string> saved, Action? failCallback) =>
-        OnLocalVersionByServerDownload(url, m_localServerVersionPath, saved, failCallback, true);
+    /// <summary>The server list's fetch: its saved copy goes on as a step of the check, a failed fetch ends it.</summary>
+    private void FetchServerList(string url, UpdateOutcome check, Action<string> saved) =>
+        OnLocalVersionByServerDownload(url, m_localServerVersionPath, check.Step(saved), check.Fail, true);
+
+    /// <summary>After the rebuild of the on-disk list: a failed rebuild fails the check, else the check completes with
+    /// the download set, reporting <paramref name="progress"/> before computing it.</summary>
+    private void AfterRebuild(UpdateOutcome check, bool rebuilt, int progress)
+    {
+        if (!rebuilt)
+        {
+            FailForRebuild(check);
+            return;
+        }
+
+        CompleteWithDownloadSet(check, progress);
+    }
+
+    private static void FailForRebuild(UpdateOutcome check)
+    {
+        EngineLog.LogError("CheckVersion: the version check failed: the on-disk list could not be rebuilt");
+        check.Fail();
+    }
+
+    private void CompleteWithDownloadSet(UpdateOutcome check, int progress)
+    {
+        SetFakeProgress(progress);
+        SetDownloadInfo();
+        SetFakeProgress(100);
+        check.Succeed();
+    }
 
     /// <summary>No installed list: the packaged list becomes the starting on-disk list, then the tree is rescanned.</summary>
-    private void AfterFetchWithoutInstalled(string savedPath, Action? onCheckComplete)
+    private void AfterFetchWithoutInstalled(string savedPath, UpdateOutcome check)
     {
         SetFakeProgress(60);
         var server = m_ServerVersionBase ??= NewRootedList();
@@ -208,36 +252,21 @@ public partial class VersionManager
             packaged.MakeTextVersion(LocalSrc + "/ResourceList.txt");
             EngineLog.LogWarning("包 内置version 文件生成后m_localVersionPath=====>" + m_localVersionPath);
         }
-        MakeLocalResourceListFile(_ =>
-        {
-            SetFakeProgress(70);
-            SetDownloadInfo();
-            SetFakeProgress(100);
-            onCheckComplete?.Invoke();
-        });
+        MakeLocalResourceListFile(check.Step<bool>(rebuilt => AfterRebuild(check, rebuilt, 70)));
     }
 
-    private void AfterFetchWithInstalled(string savedPath, Action? onCheckComplete)
+    private void AfterFetchWithInstalled(string savedPath, UpdateOutcome check)
     {
         SetFakeProgress(70);
         (m_ServerVersionBase ??= NewRootedList()).Load(savedPath, false);
-        MakeLocalResourceListFile(_ =>
-        {
-            SetFakeProgress(80);
-            SetDownloadInfo();
-            SetFakeProgress(100);
-            onCheckComplete?.Invoke();
-        });
+        MakeLocalResourceListFile(check.Step<bool>(rebuilt => AfterRebuild(check, rebuilt, 80)));
     }
 
     /// <summary>No fetch: the local copy of the server list decides (empty when there is none).</summary>
-    private void UseServerCopy(Action? onCheckComplete)
+    private void UseServerCopy(UpdateOutcome check)
     {
         (m_ServerVersionBase ??= NewRootedList()).Load(m_localServerVersionPath, false);
-        SetFakeProgress(70);
-        SetDownloadInfo();
-        SetFakeProgress(100);
-        onCheckComplete?.Invoke();
+        CompleteWithDownloadSet(check, 70);
     }
 
     /// <summary>A new major version on the server: the installed and on-disk lists (and a packaged list that is a

@@ -33,10 +33,12 @@ public sealed class LauncherUpdateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void UpdaterInstallsTheServersChangedFileOrGoesOnWhenTheServerFails(bool serverFails)
+    [InlineData("")]
+    [InlineData("server error")]
+    [InlineData("malformed list")]
+    public void UpdaterInstallsTheServersChangedFileOrGoesOnWhenTheServerFails(string fault)
     {
+        bool serverFails = fault.Length > 0;
         var report = ContentTreeBuilder.Build(new ContentBuildOptions(
             Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
@@ -47,9 +49,14 @@ public sealed class LauncherUpdateTests : IDisposable
         tree.Write(Tree.Local, shipped.Name, shipped.Content);
         UpdateTree.WriteList(Path.Combine(served.Root, "3.9", "Version.txt"), 3, 9, [changed]);
         served.AddFile("3.9/" + changed.Name, changed.Content);
-        if (serverFails)
+        if (fault == "server error")
         {
             served.Server.DefaultFault = new ServerFault { Status = 500 };
+        }
+        else if (fault == "malformed list")
+        {
+            // A line of three fields makes the list's parse raise inside the fetch's success handler.
+            File.AppendAllText(Path.Combine(served.Root, "3.9", "Version.txt"), "1\t9\t3" + Environment.NewLine);
         }
 
         Launcher.UpdateServer = served.Server.Url("3.9");

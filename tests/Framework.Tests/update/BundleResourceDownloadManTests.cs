@@ -242,6 +242,65 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         Assert.False(File.Exists(_tree.Local + "/ServerVersion.txt"));
     }
 
+    public static TheoryData<string, string, string, string> BrokenChecks() => new()
+    {
+        // case, file, text appended to it (or the whole text for the version), server version text
+        { "server list line of three fields", "server", "1\t9\t3", "3.9" },
+        { "server list naming a file twice", "server", "1\t9\t3\t00000000000000000000000000000000\tquon/b.bin\t0\t0\tb1", "3.9" },
+        { "server list field that is not a number", "server", "x\t9\t3\t00000000000000000000000000000000\tquon/z.bin\t0\t0\tz", "3.9" },
+        { "installed list naming a file twice", "Version.txt", "1\t7\t3\t00000000000000000000000000000000\tquon/a.bin\t0\t0\ta1", "3.9" },
+        { "on-disk list of three fields", "ResourceList.txt", "1\t7\t3", "3.9" },
+        { "version text that is not a number", "", "", "3.x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenChecks))]
+    public void EveryWayOutOfTheCheckReachesExactlyOneCallback(string @case, string file, string appended, string serverText)
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        UpdateTree.WriteList(_tree.Local + "/ResourceList.txt", 3, 7, [A1, B1]);
+        string target = file switch
+        {
+            "server" => Path.Combine(_tree.Served.Root, "3.9", "Version.txt"),
+            "" => "",
+            _ => _tree.Local + "/" + file,
+        };
+        if (target.Length > 0)
+        {
+            File.AppendAllText(target, appended + Environment.NewLine);
+        }
+        string installedBefore = File.ReadAllText(_tree.Local + "/Version.txt");
+        _tree.Man.InitWebUrl(_tree.BaseUrl, serverText);
+        _tree.Man.InitData(null, null);
+        int completed = 0;
+        int failed = 0;
+
+        _tree.Man.CheckVersion(() => completed++, () => failed++, null);
+        _tree.RunUntil(() => completed + failed > 0);
+        _tree.Driver.Run(5, 0.1f);
+
+        Assert.True((completed, failed) == (0, 1), $"{@case}: completed {completed}, failed {failed}");
+        Assert.True(_tree.Log.Contains("CheckVersion: the version check failed", EngineLogType.Error), @case);
+        Assert.Equal(installedBefore, File.ReadAllText(_tree.Local + "/Version.txt"));
+        Assert.Equal(0, _tree.Man.GetCurrentWaitingTaskCount());
+    }
+
+    [Fact]
+    public void AnUpdateRecordThatCannotBeWrittenAbortsTheBatch()
+    {
+        Installed37(installedList: true);
+        _tree.Serve(3, 9, ServerFiles(9));
+        _tree.Check("3.9");
+        Directory.CreateDirectory(_tree.UpdateRecord);
+
+        Assert.False(_tree.Download(out var error));
+
+        Assert.Equal("DL_File_Error", error!.Value.Text);
+        Assert.True(_tree.Log.Contains("cannot write the update record", EngineLogType.Error));
+        Assert.False(_tree.Man.IsStartDownload);
+    }
+
     public static TheoryData<string, string, string> FileChecks() => new()
     {
         // state of the selected file quon/a.bin, expected path or name, reason

@@ -274,6 +274,25 @@ public sealed class VersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void APackagedCopyOverAMalformedInstalledListFailsWithOneCallback()
+    {
+        var video = new ContentFile("quon/intro.mp4", UpdateTree.Bytes(7), "v");
+        UpdateTree.WriteList(_tree.Packaged + "/ResourceList.txt", 3, 7, [video]);
+        UpdateTree.WriteList(_tree.Local + "/Version.txt", 3, 7, [video]);
+        File.AppendAllText(_tree.Local + "/Version.txt", "1\t7\t3" + Environment.NewLine);
+        _tree.Man.InitData(null, null);
+        Versions.InitVersionInfo();
+        int done = 0;
+        int failed = 0;
+
+        _tree.Man.InitInnerData(_ => done++, null, () => failed++);
+        _tree.Driver.Run(10, 0.1f);
+
+        Assert.Equal((0, 1), (done, failed));
+        Assert.True(_tree.Log.Contains("InitInnerData: the packaged copy failed", EngineLogType.Error));
+    }
+
+    [Fact]
     public void ACopyThatKeepsFailingEndsWithTheCallersFailureCallback()
     {
         _tree.Man.SetMaxDownloadNum(1);
