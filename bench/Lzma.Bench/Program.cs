@@ -4,76 +4,126 @@ using System.Text;
 using Framework.Tests.Core;
 using UnusedInVesk;
 
-// LZMA-alone encode and decode of the same 8 MiB, ours next to `xz --format=lzma` in the same run.
-// Both sides use the same settings (4 MiB dictionary, lc 3, lp 0, pb 2, 32 fast bytes, bt4) and both
-// decode the same stream (ours); xz decodes in test mode (-t: no output to copy), the stricter reference.
-// Runs alternate between the two so that load on the machine hits both alike; each figure is the best
-// run, and xz's times include its process start.
+// LZMA-alone decode of a 64 MiB stream made by `xz --format=lzma`, in process with each of our two decoders
+// (the system's liblzma and the managed fallback) next to `xz --format=lzma -d` writing to /dev/null, in the same
+// run; then encode of 8 MiB with our settings next to xz with the same settings. Runs alternate between the sides
+// so that load on the machine hits them alike; each figure is the best run. Our decodes write to a null stream,
+// as xz writes to /dev/null; xz's times include its process start (a millisecond against seconds of work).
 
-const int Size = 8 << 20;
-int decodeRuns = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
+const int DecodeSize = 64 << 20;
+const int EncodeSize = 8 << 20;
+int decodeRuns = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 int encodeRuns = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
 string[] xzEncode = ["--format=lzma", "--lzma1=dict=4MiB,lc=3,lp=0,pb=2,nice=32,mf=bt4,mode=normal", "-c"];
-string[] xzDecode = ["--format=lzma", "-d", "-c"];
-string[] xzTest = ["--format=lzma", "-t"];
 
 if (!XzProcess.IsAvailable)
 {
-    Console.WriteLine("xz is not installed: only our own figures are printed.");
+    Console.WriteLine("xz is not installed: the benchmark needs it to make the decode streams.");
+    return;
 }
 
-// Warm the coder up the way a running program does (many small streams), so that the timed runs measure
+LzmaDecoderKind[] decoders = NativeLzmaDecoder.IsAvailable ? [LzmaDecoderKind.Native, LzmaDecoderKind.Managed] : [LzmaDecoderKind.Managed];
+if (!NativeLzmaDecoder.IsAvailable)
+{
+    Console.WriteLine("liblzma did not load: only the managed decoder is measured.");
+}
+
+// Warm both decoders up the way a running program does (many small streams), so that the timed runs measure
 // fully optimised code rather than the first tiers of the JIT.
 byte[] warmUp = LzmaAlone.Compress(MakeText(64 << 10));
-for (int i = 0; i < 100; i++)
+foreach (var decoder in decoders)
 {
-    LzmaAlone.Decompress(warmUp);
+    using (LzmaAlone.UseDecoder(decoder))
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            LzmaAlone.Decompress(warmUp);
+        }
+    }
 }
 
-Console.WriteLine($"{"data",-8}{"step",-8}{"ours MB/s",12}{"xz MB/s",12}{"ours/xz",10}{"ours size",12}{"xz size",12}");
-foreach ((string name, byte[] data) in new[] { ("text", MakeText(Size)), ("binary", MakeBinary(Size)) })
+Console.WriteLine($"decode: {DecodeSize >> 20} MiB made by xz --format=lzma, MB/s of decoded data, best of {decodeRuns}");
+Console.WriteLine($"{"data",-8}{"decoder",-10}{"ours MB/s",12}{"xz MB/s",12}{"ours/xz",10}{"goal",8}");
+foreach ((string name, byte[] data) in new[] { ("text", MakeText(DecodeSize)), ("binary", MakeBinary(DecodeSize)) })
 {
-    byte[] ours = [];
-    byte[] theirs = [];
-    (double oursEncode, double xzEncodeTime) = Alternate(encodeRuns,
-        () => ours = LzmaAlone.Compress(data), () => theirs = XzProcess.Run(data, xzEncode));
-    if (encodeRuns > 0)
+    byte[] stream = XzProcess.Run(data, "--format=lzma", "-c");
+    foreach (var decoder in decoders)
     {
-        Print(name, "encode", oursEncode, xzEncodeTime, ours.Length, theirs.Length);
-    }
-    else
-    {
-        ours = LzmaAlone.Compress(data);
-    }
-
-    if (!LzmaAlone.Decompress(ours).AsSpan().SequenceEqual(data))
-    {
-        throw new InvalidOperationException($"{name}: our decode differs from the input.");
+        using (LzmaAlone.UseDecoder(decoder))
+        {
+            if (!LzmaAlone.Decompress(stream).AsSpan().SequenceEqual(data))
+            {
+                throw new InvalidOperationException($"{name}: the {decoder} decode differs from the input.");
+            }
+        }
     }
 
-    if (XzProcess.IsAvailable && !XzProcess.Run(ours, xzDecode).AsSpan().SequenceEqual(data))
+    string file = Path.Combine(Path.GetTempPath(), $"lzma-bench-{Environment.ProcessId}-{name}.lzma");
+    File.WriteAllBytes(file, stream);
+    try
     {
-        throw new InvalidOperationException($"{name}: xz's decode of our stream differs from the input.");
-    }
+        double[] best = new double[decoders.Length];
+        Array.Fill(best, double.MaxValue);
+        double bestXz = double.MaxValue;
+        for (int run = 0; run < decodeRuns; run++)
+        {
+            for (int i = 0; i < decoders.Length; i++)
+            {
+                using (LzmaAlone.UseDecoder(decoders[i]))
+                {
+                    best[i] = Math.Min(best[i], Time(() => LzmaAlone.Decompress(stream, 0, stream.Length, Stream.Null)));
+                }
+            }
 
-    (double oursDecode, double xzDecodeTime) = Alternate(decodeRuns,
-        () => LzmaAlone.Decompress(ours), () => XzProcess.Run(ours, xzTest));
-    Print(name, "decode", oursDecode, xzDecodeTime, ours.Length, ours.Length);
+            bestXz = Math.Min(bestXz, Time(() => XzProcess.RunToNull(file, "--format=lzma", "-d", "-c")));
+        }
+
+        for (int i = 0; i < decoders.Length; i++)
+        {
+            double ratio = bestXz / best[i];
+            Console.WriteLine(
+                $"{name,-8}{decoders[i].ToString().ToLowerInvariant(),-10}{Rate(DecodeSize, best[i]),12}{Rate(DecodeSize, bestXz),12}{ratio,10:F2}{(ratio >= 0.8 ? "met" : "missed"),8}");
+        }
+    }
+    finally
+    {
+        File.Delete(file);
+    }
+}
+
+if (encodeRuns > 0)
+{
+    Console.WriteLine();
+    Console.WriteLine($"encode: {EncodeSize >> 20} MiB with the same settings on both sides, best of {encodeRuns}");
+    Console.WriteLine($"{"data",-8}{"ours MB/s",12}{"xz MB/s",12}{"ours/xz",10}{"ours size",12}{"xz size",12}");
+    foreach ((string name, byte[] data) in new[] { ("text", MakeText(EncodeSize)), ("binary", MakeBinary(EncodeSize)) })
+    {
+        byte[] ours = [];
+        byte[] theirs = [];
+        (double oursEncode, double xzEncodeTime) = Alternate(encodeRuns,
+            () => ours = LzmaAlone.Compress(data), () => theirs = XzProcess.Run(data, xzEncode));
+        if (!XzProcess.Run(ours, "--format=lzma", "-d", "-c").AsSpan().SequenceEqual(data))
+        {
+            throw new InvalidOperationException($"{name}: xz's decode of our stream differs from the input.");
+        }
+
+        Console.WriteLine(
+            $"{name,-8}{Rate(EncodeSize, oursEncode),12}{Rate(EncodeSize, xzEncodeTime),12}{xzEncodeTime / oursEncode,10:F2}{ours.Length,12}{theirs.Length,12}");
+    }
 }
 
 return;
 
+static string Rate(int size, double seconds) => (size / (1024.0 * 1024.0) / seconds).ToString("F1", CultureInfo.InvariantCulture);
+
 static (double Ours, double Xz) Alternate(int runs, Action ours, Action xz)
 {
     double bestOurs = double.MaxValue;
-    double bestXz = XzProcess.IsAvailable ? double.MaxValue : double.NaN;
+    double bestXz = double.MaxValue;
     for (int i = 0; i < runs; i++)
     {
         bestOurs = Math.Min(bestOurs, Time(ours));
-        if (XzProcess.IsAvailable)
-        {
-            bestXz = Math.Min(bestXz, Time(xz));
-        }
+        bestXz = Math.Min(bestXz, Time(xz));
     }
 
     return (bestOurs, bestXz);
@@ -84,15 +134,6 @@ static double Time(Action action)
     var watch = Stopwatch.StartNew();
     action();
     return watch.Elapsed.TotalSeconds;
-}
-
-static void Print(string name, string step, double ours, double xz, long oursSize, long xzSize)
-{
-    double megabytes = Size / (1024.0 * 1024.0);
-    string Rate(double seconds) => double.IsNaN(seconds) ? "-" : (megabytes / seconds).ToString("F1", CultureInfo.InvariantCulture);
-    string ratio = double.IsNaN(xz) ? "-" : (xz / ours).ToString("F2", CultureInfo.InvariantCulture);
-    Console.WriteLine(
-        $"{name,-8}{step,-8}{Rate(ours),12}{Rate(xz),12}{ratio,10}{oursSize,12}{(xzSize > 0 ? xzSize.ToString(CultureInfo.InvariantCulture) : "-"),12}");
 }
 
 // Script-like text: a small vocabulary with numbers and Chinese strings, as content scripts look.

@@ -5,8 +5,18 @@ using UnusedInVesk;
 
 namespace Framework.Tests.Core;
 
-public class LzmaAloneTests
+/// <summary>Every case runs once with each decoder (see the two classes at the end).</summary>
+public abstract class LzmaAloneTests : IDisposable
 {
+    private readonly IDisposable m_Decoder;
+
+    private protected LzmaAloneTests(LzmaDecoderKind decoder)
+    {
+        m_Decoder = LzmaAlone.UseDecoder(decoder);
+    }
+
+    public void Dispose() => m_Decoder.Dispose();
+
     private static byte[] Text(int length)
     {
         var builder = new StringBuilder();
@@ -224,6 +234,11 @@ public class LzmaAloneTests
         return copy;
     }
 }
+
+public sealed class ManagedLzmaAloneTests() : LzmaAloneTests(LzmaDecoderKind.Managed);
+
+/// <summary>liblzma is part of every Debian system (the package manager itself needs it), so it must load here.</summary>
+public sealed class NativeLzmaAloneTests() : LzmaAloneTests(LzmaDecoderKind.Native);
 
 internal static class HeaderStreamExtensions
 {

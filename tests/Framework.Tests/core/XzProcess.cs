@@ -46,6 +46,28 @@ public static class XzProcess
         return output.ToArray();
     }
 
+    /// <summary>Runs xz on <paramref name="file"/> with its output thrown away by the shell (/dev/null).</summary>
+    public static void RunToNull(string file, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("exec \"$0\" \"$@\" > /dev/null");
+        start.ArgumentList.Add(Path ?? throw new InvalidOperationException("xz is not installed."));
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.ArgumentList.Add(file);
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xz {string.Join(' ', arguments)} {file} failed ({process.ExitCode}): {errors}");
+        }
+    }
+
     private static string? FindXz()
     {
         string? pathVariable = Environment.GetEnvironmentVariable("PATH");

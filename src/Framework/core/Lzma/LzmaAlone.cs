@@ -148,24 +148,44 @@ public static class LzmaAlone
         return Math.Min(payload * MaxCompressionRatio + RatioSlack, MaxUncompressedSize);
     }
 
+    /// <summary>Which decoder runs: the system's liblzma where it loads, else the managed coder.</summary>
+    internal static LzmaDecoderKind Decoder => s_DecoderOverride.Value ?? DefaultDecoder;
+
+    internal static LzmaDecoderKind DefaultDecoder { get; } =
+        NativeLzmaDecoder.IsAvailable ? LzmaDecoderKind.Native : LzmaDecoderKind.Managed;
+
+    private static readonly AsyncLocal<LzmaDecoderKind?> s_DecoderOverride = new();
+
+    /// <summary>Runs the decodes of the current flow of control (a test, a benchmark) with one decoder.</summary>
+    internal static IDisposable UseDecoder(LzmaDecoderKind kind)
+    {
+        if (kind == LzmaDecoderKind.Native && !NativeLzmaDecoder.IsAvailable)
+        {
+            throw new InvalidOperationException("liblzma is not available on this machine.");
+        }
+
+        var previous = s_DecoderOverride.Value;
+        s_DecoderOverride.Value = kind;
+        return new DecoderScope(previous);
+    }
+
     private static void Decode(LzmaAloneHeader header, byte[] input, int offset, int count, Stream output)
     {
         long bound = header.HasKnownSize ? header.UncompressedSize : MaxOutputFor(count);
 
-        // The coder sizes its window from the dictionary size; no valid distance reaches past the output,
+        // Both coders size their window from the dictionary size; no valid distance reaches past the output,
         // so a window as large as the output decodes the same stream with less memory.
         uint window = (uint)Math.Max(4096, Math.Min(bound, header.DictionarySize));
-        byte[] properties = new byte[5];
-        properties[0] = header.Properties;
-        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), window);
+        var decoding = header with { DictionarySize = window };
 
-        using var source = new LzmaInputStream(input, offset + LzmaAloneHeader.Size, count - LzmaAloneHeader.Size);
         using var sink = new BoundedWriteStream(output, bound);
+        bool complete = false;
         try
         {
-            var decoder = new Decoder();
-            decoder.SetDecoderProperties(properties);
-            decoder.Code(source, sink, source.Length, header.UncompressedSize, null);
+            var payload = new ArraySegment<byte>(input, offset + LzmaAloneHeader.Size, count - LzmaAloneHeader.Size);
+            complete = Decoder == LzmaDecoderKind.Native
+                ? NativeLzmaDecoder.Decode(decoding, payload, sink)
+                : DecodeManaged(decoding, payload, sink);
         }
         catch (Exception) when (sink.OutputFailure != null)
         {
@@ -178,15 +198,15 @@ public static class LzmaAlone
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            // The coder reports damage with its own exception types (and out-of-range indexes for
+            // The managed coder reports damage with its own exception types (and out-of-range indexes for
             // impossible distances); callers see one clear error type.
             throw new InvalidDataException($"LZMA stream is damaged: {exception.Message}", exception);
         }
 
-        if (source.ReadsPastEnd > 0)
+        if (!complete)
         {
             throw new InvalidDataException(
-                $"LZMA stream is damaged: it is cut off ({source.Length} bytes of data, {sink.Written} bytes decoded).");
+                $"LZMA stream is damaged: it is cut off ({count - LzmaAloneHeader.Size} bytes of data, {sink.Written} bytes decoded).");
         }
 
         if (header.HasKnownSize && sink.Written != header.UncompressedSize)
@@ -194,5 +214,24 @@ public static class LzmaAlone
             throw new InvalidDataException(
                 $"LZMA stream is damaged: it ended after {sink.Written} of the {header.UncompressedSize} bytes it declares.");
         }
+    }
+
+    /// <summary>The pinned managed coder; false when it read past the end of the input (a cut-off stream).</summary>
+    private static bool DecodeManaged(LzmaAloneHeader header, ArraySegment<byte> payload, BoundedWriteStream sink)
+    {
+        byte[] properties = new byte[5];
+        properties[0] = header.Properties;
+        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), header.DictionarySize);
+
+        using var source = new LzmaInputStream(payload.Array!, payload.Offset, payload.Count);
+        var decoder = new SharpCompress.Compressors.LZMA.Decoder();
+        decoder.SetDecoderProperties(properties);
+        decoder.Code(source, sink, source.Length, header.UncompressedSize, null);
+        return source.ReadsPastEnd == 0;
+    }
+
+    private sealed class DecoderScope(LzmaDecoderKind? previous) : IDisposable
+    {
+        public void Dispose() => s_DecoderOverride.Value = previous;
     }
 }
