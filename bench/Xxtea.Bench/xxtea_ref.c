@@ -62,25 +62,46 @@ size_t xxtea_ref_encrypt(const uint8_t *data, size_t len, const uint8_t *key, si
     return words * 4;
 }
 
+/* Decryption works in a scratch block kept from call to call (grown when too small), as the C# side works in a
+ * pooled one; only the result is allocated per call, on both sides. */
+static uint32_t *scratch;
+static size_t scratch_words;
+
 /* Returns the plain length (result malloc'ed in *out) or -1 when the length word does not fit. */
 long xxtea_ref_decrypt(const uint8_t *data, size_t len, const uint8_t *key, size_t key_len, uint8_t **out) {
     uint32_t k[4];
     size_t words = (len + 3) / 4;
-    uint32_t *v = calloc(words, 4);
     int32_t m;
+    if (words > scratch_words) {
+        free(scratch);
+        scratch = malloc(words * 4);
+        scratch_words = words;
+    }
     key_words(key, key_len, k);
-    memcpy(v, data, len);
-    btea(v, -(int)words, k);
-    m = (int32_t)v[words - 1];
+    scratch[words - 1] = 0;
+    memcpy(scratch, data, len);
+    btea(scratch, -(int)words, k);
+    m = (int32_t)scratch[words - 1];
     if (m < 0 || (long)m < (long)(4 * words) - 7 || (long)m > (long)(4 * words) - 4) {
-        free(v);
         *out = NULL;
         return -1;
     }
     *out = malloc(m ? (size_t)m : 1);
-    memcpy(*out, v, (size_t)m);
-    free(v);
+    memcpy(*out, scratch, (size_t)m);
     return m;
 }
 
 void xxtea_ref_free(uint8_t *p) { free(p); }
+
+/* The rounds alone, in place over words the caller holds: no allocation, no copies. */
+void xxtea_ref_encrypt_words(uint32_t *v, int n, const uint8_t *key, size_t key_len) {
+    uint32_t k[4];
+    key_words(key, key_len, k);
+    btea(v, n, k);
+}
+
+void xxtea_ref_decrypt_words(uint32_t *v, int n, const uint8_t *key, size_t key_len) {
+    uint32_t k[4];
+    key_words(key, key_len, k);
+    btea(v, -n, k);
+}

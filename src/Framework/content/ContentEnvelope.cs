@@ -54,8 +54,14 @@ public sealed class ContentEnvelope
     }
 
     /// <summary>Writes an envelope: the header, then <paramref name="content"/> encrypted under the key of <paramref name="keyName"/>.</summary>
-    public byte[] Seal(ReadOnlySpan<byte> content, string keyName) =>
-        AddMagicHeader(Xxtea.Encrypt(content, GetKey(keyName)));
+    public byte[] Seal(ReadOnlySpan<byte> content, string keyName)
+    {
+        // One array for header and ciphertext: the cipher writes straight behind the header.
+        byte[] file = new byte[HeaderLength + Xxtea.EncryptedLength(content.Length)];
+        MagicCode.CopyTo(file);
+        Xxtea.Encrypt(content, GetKey(keyName), file.AsSpan(HeaderLength));
+        return file;
+    }
 
     /// <summary>Reads an envelope; null when the key is wrong or the file is damaged.</summary>
     public byte[]? Open(byte[] file, string keyName)

@@ -24,12 +24,38 @@ public static class Xxtea
     private const int KeyCharsNeeded = KeyBytes + 1;
 
     /// <summary>Encrypts <paramref name="data"/>; empty data is returned as an empty array.</summary>
-    /// <returns>4 × (ceil(length / 4) + 1) bytes: the data words and the length word, encrypted.</returns>
+    /// <returns><see cref="EncryptedLength"/> bytes: the data words and the length word, encrypted.</returns>
     public static byte[] Encrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key)
     {
         if (data.IsEmpty)
         {
             return [];
+        }
+
+        // Every byte is written by Encrypt below, so the array need not be cleared first.
+        byte[] result = GC.AllocateUninitializedArray<byte>(EncryptedLength(data.Length));
+        Encrypt(data, key, result);
+        return result;
+    }
+
+    /// <summary>The length of the ciphertext of <paramref name="dataLength"/> bytes: 4 × (ceil(length / 4) + 1), 0 for none.</summary>
+    public static int EncryptedLength(int dataLength) => dataLength == 0 ? 0 : (((dataLength + 3) >> 2) + 1) * 4;
+
+    /// <summary>
+    /// Encrypts <paramref name="data"/> into <paramref name="destination"/>, which must be exactly
+    /// <see cref="EncryptedLength"/> bytes long (and must not overlap the data), so that callers that frame the
+    /// ciphertext (the content envelope's header) write it in place instead of copying it.
+    /// </summary>
+    public static void Encrypt(ReadOnlySpan<byte> data, ReadOnlySpan<byte> key, Span<byte> destination)
+    {
+        if (destination.Length != EncryptedLength(data.Length))
+        {
+            throw new ArgumentException($"The destination must be {EncryptedLength(data.Length)} bytes long.", nameof(destination));
+        }
+
+        if (data.IsEmpty)
+        {
+            return;
         }
 
         Span<uint> keyWords = stackalloc uint[4];
@@ -38,12 +64,11 @@ public static class Xxtea
         int fullWords = data.Length >> 2;
         // Every byte is written: the words after the full data words (a partial word with its zero padding,
         // and the length word) here, the others by the first round, which reads them from the data itself.
-        byte[] result = GC.AllocateUninitializedArray<byte>((dataWords + 1) * 4);
-        var tail = result.AsSpan(fullWords * 4);
+        var tail = destination[(fullWords * 4)..];
         tail.Clear();
         data[(fullWords * 4)..].CopyTo(tail);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(dataWords * 4), data.Length);
-        var words = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        BinaryPrimitives.WriteInt32LittleEndian(destination[(dataWords * 4)..], data.Length);
+        var words = MemoryMarshal.Cast<byte, uint>(destination);
         if (BitConverter.IsLittleEndian)
         {
             var source = MemoryMarshal.Cast<byte, uint>(data[..(fullWords * 4)]);
@@ -52,12 +77,11 @@ public static class Xxtea
         }
         else
         {
-            data[..(fullWords * 4)].CopyTo(result);
+            data[..(fullWords * 4)].CopyTo(destination);
             ToHostOrder(words);
             EncryptWords(words, keyWords);
             ToHostOrder(words);
         }
-        return result;
     }
 
     /// <summary>Encrypts with a text key, turned into bytes as UTF-8 without a byte-order mark.</summary>
@@ -65,6 +89,13 @@ public static class Xxtea
     {
         Span<byte> keyBytes = stackalloc byte[KeyCharsNeeded * 3];
         return Encrypt(data, KeyPrefix(key, keyBytes));
+    }
+
+    /// <summary>Encrypts into <paramref name="destination"/> with a text key (see the byte-key form).</summary>
+    public static void Encrypt(ReadOnlySpan<byte> data, string key, Span<byte> destination)
+    {
+        Span<byte> keyBytes = stackalloc byte[KeyCharsNeeded * 3];
+        Encrypt(data, KeyPrefix(key, keyBytes), destination);
     }
 
     /// <summary>
@@ -173,7 +204,6 @@ public static class Xxtea
     // One encryption round. The words [0, source.Length) are read from source, the others from v; every word of
     // v is written. Later rounds pass v as the source: a step reads only words the round has not changed yet.
     // Returns the last word written.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Round(Span<uint> v, ReadOnlySpan<uint> source, ReadOnlySpan<uint> key, uint sum, uint z)
     {
         int last = v.Length - 1;

@@ -44,6 +44,21 @@ public class XxteaTests
     }
 
     [Fact]
+    public void EncryptingIntoADestinationWritesTheSameBytesAndNothingAround()
+    {
+        byte[] plain = Enumerable.Range(0, 23).Select(i => (byte)(i * 11)).ToArray();
+        int length = Xxtea.EncryptedLength(plain.Length);
+        byte[] framed = Enumerable.Repeat((byte)0xAA, length + 8).ToArray();
+
+        Xxtea.Encrypt(plain, Key16, framed.AsSpan(4, length));
+
+        Assert.Equal(Xxtea.Encrypt(plain, Key16), framed[4..^4]);
+        Assert.All(framed[..4].Concat(framed[^4..]), b => Assert.Equal(0xAA, b));
+        Assert.Throws<ArgumentException>(() => Xxtea.Encrypt(plain, Key16, new byte[length + 4]));
+        Assert.Equal(0, Xxtea.EncryptedLength(0));
+    }
+
+    [Fact]
     public void EmptyDataStaysEmptyBothWays()
     {
         Assert.Empty(Xxtea.Encrypt([], Key16));
