@@ -94,11 +94,18 @@ public static partial class ResourceLoader
 
     /// <summary>
     /// A content file by its name below the content roots (beginning with "/"): the local file when it exists,
-    /// else the packaged one through the engine's web request; null with a warning when neither can be read.
+    /// else the packaged one through the engine's web request; null with a warning when neither can be read. A name
+    /// with ".." is refused with an error: it could reach outside the content trees.
     /// </summary>
     public static byte[]? getLocAsset(string assetPath)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
+        if (assetPath.Contains("..", StringComparison.Ordinal))
+        {
+            EngineLog.LogError("[ResourceLoader:getLocAsset] refused \"" + assetPath + "\": a content name may not contain \"..\"");
+            return null;
+        }
+
         string? fullPath = ContentFiles.ExistingLocalFile(assetPath);
         byte[]? bytes;
         if (fullPath is not null)

@@ -321,6 +321,10 @@ public class Launcher : Behaviour
     private void InternalStart()
     {
         LuaCache.Clear();
+
+        // Path files may have been updated, and a switched game has paths of its own.
+        FishingRuntime.ClearCache();
+        FishingRuntimeEx.ClearCache();
         ApplicationHelper.TempDisableReporter = false;
         luaEnv = new LuaInterpreter(ScriptBindings.Shared);
         scriptEnv = NewEnvironment(luaEnv);

@@ -5,7 +5,7 @@ namespace UnusedInVesk;
 
 /// <summary>
 /// The binding set every interpreter of the system shares: the framework's public classes and the engine
-/// types. Built once, on first use; the program may install its own set before the first interpreter starts.
+/// types (and the engine's vector). Built once, on first use; the program may install its own set before the first interpreter starts.
 /// </summary>
 public static class ScriptBindings
 {
@@ -21,5 +21,7 @@ public static class ScriptBindings
     public static LuaBindings Create() =>
         new LuaBindings()
             .AddAssembly(typeof(ScriptBindings).Assembly)
-            .AddAssembly(typeof(EngineObject).Assembly);
+            .AddAssembly(typeof(EngineObject).Assembly)
+            // The engine's vector, for the calls that take one (a fish path's offset, for example).
+            .AddType(typeof(System.Numerics.Vector3));
 }

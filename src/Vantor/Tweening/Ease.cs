@@ -34,4 +34,7 @@ public enum Ease
     InBounce,
     OutBounce,
     InOutBounce,
+
+    /// <summary>Runs back and forth between start and end: up, down, up, ... in nine equal legs, ending at the end.</summary>
+    Flash,
 }

@@ -2,12 +2,16 @@ namespace Vantor.Tweening;
 
 /// <summary>
 /// The ease curves: progress t in 0..1 to eased progress. Every curve starts at 0 and ends at 1; back and elastic
-/// overshoot in between. Back uses the overshoot 1.70158, elastic a period of 0.3 (0.45 for in-out).
+/// overshoot in between. Back uses the overshoot 1.70158, elastic a period of 0.3 (0.45 for in-out). Flash is a
+/// triangle wave of <see cref="FlashLegs"/> legs (five rises, four falls), so a flashing value ends on its end value.
 /// </summary>
 public static class Easing
 {
     private const float Overshoot = 1.70158f;
     private const float HalfPi = MathF.PI / 2f;
+
+    /// <summary>Legs of the flash wave; odd, so the last leg rises to the end.</summary>
+    public const int FlashLegs = 9;
 
     public static float Evaluate(Ease ease, float t)
     {
@@ -114,6 +118,13 @@ public static class Easing
                 return OutBounce(t);
             case Ease.InOutBounce:
                 return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;
+            case Ease.Flash:
+                {
+                    float legs = t * FlashLegs;
+                    int leg = (int)legs;
+                    float along = legs - leg;
+                    return (leg & 1) == 0 ? along : 1f - along;
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown ease.");
         }

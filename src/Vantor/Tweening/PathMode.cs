@@ -7,8 +7,8 @@ public enum PathMode
     Full3D,
 
     /// <summary>
-    /// The path is seen from above: the target turns about the vertical axis (Y) only, its forward (+Z) along the
-    /// path's direction in the ground plane (XZ), and stays upright whatever the path does in height.
+    /// A flat path in the screen plane (XY), seen by a camera that looks along Z: the target turns about Z only, its
+    /// +X (the way a flat sprite faces) along the path's direction in that plane, whatever the path does in depth.
     /// </summary>
     TopDown2D,
 }

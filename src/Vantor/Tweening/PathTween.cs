@@ -22,6 +22,9 @@ public sealed class PathTween : Tween
     private float _lastDistance;
     private Action<int>? _onWayPoint;
 
+    /// <summary>The share of the path within which a way point ahead of the position counts as reached.</summary>
+    private const float ReachedShare = 1e-5f;
+
     public PathMode Mode { get; private set; }
 
     public int Resolution { get; private set; }
@@ -114,12 +117,16 @@ public sealed class PathTween : Tween
         _lastDistance = distance;
         int count = _curve.WayPointCount;
         int version = MoveVersion;
+
+        // A move to a way point's time lands on it up to rounding, on either side: within this much it counts as
+        // reached (and is not reported again when the move goes on).
+        float slack = _curve.Length * ReachedShare;
         if (distance > last)
         {
             for (int i = 0; i < count; i++)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at > last && at <= distance && !Report(i, at, distance, version))
+                if (at > last && at <= distance + slack && !Report(i, at, Math.Max(distance, at), version))
                 {
                     return;
                 }
@@ -130,7 +137,7 @@ public sealed class PathTween : Tween
             for (int i = count - 1; i >= 0; i--)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at >= distance && at < last && !Report(i, at, distance, version))
+                if (at >= distance - slack && at < last && !Report(i, at, Math.Min(distance, at), version))
                 {
                     return;
                 }
@@ -140,7 +147,8 @@ public sealed class PathTween : Tween
 
     /// <summary>
     /// Reports one way point; false when the callback killed or moved the tween, which ends this move's reports.
-    /// During the call the path counts as being at that way point, so a go-to made inside it starts from there.
+    /// During the call the path counts as being at that way point, so a go-to made inside it starts from there;
+    /// afterwards it counts as being at <paramref name="distance"/>.
     /// </summary>
     private bool Report(int index, float at, float distance, int version)
     {
@@ -174,13 +182,13 @@ public sealed class PathTween : Tween
             : point - _curve.PointAtLength(Math.Max(0f, distance - ahead));
         if (Mode == PathMode.TopDown2D)
         {
-            // Moving straight up or down leaves the heading as it was.
-            if (direction.X * direction.X + direction.Z * direction.Z < 1e-18f)
+            // Moving straight into or out of the screen leaves the heading as it was.
+            if (direction.X * direction.X + direction.Y * direction.Y < 1e-18f)
             {
                 return;
             }
 
-            _transform!.LocalRotation = EngineMath.Euler(0f, MathF.Atan2(direction.X, direction.Z) * EngineMath.Rad2Deg, 0f);
+            _transform!.LocalRotation = EngineMath.Euler(0f, 0f, MathF.Atan2(direction.Y, direction.X) * EngineMath.Rad2Deg);
             return;
         }
 

@@ -6,7 +6,9 @@ namespace Vantor.Tweening;
 /// Shakes a transform value about where it was when the shake began and brings it back there at the end. The shake
 /// passes through <see cref="Vibrato"/> random offsets, each at most <see cref="Strength"/> on each axis; each one
 /// points roughly away from the one before, turned by up to <see cref="Randomness"/> degrees. With
-/// <see cref="FadeOut"/> the offsets shrink towards the end. The ease shapes time, not the offsets.
+/// <see cref="FadeOut"/> the offsets shrink towards the end. The ease shapes time, not the offsets. With
+/// <see cref="Snapping"/> each offset is rounded to whole units (degrees for a rotation), so a shaken UI element moves
+/// by whole pixels and the shake still ends exactly where it began.
 /// </summary>
 public sealed class ShakeTween : Tween
 {
@@ -26,8 +28,12 @@ public sealed class ShakeTween : Tween
 
     public bool FadeOut { get; private set; }
 
-    internal void Setup(Transform transform, ShakeProperty property, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    public bool Snapping { get; private set; }
+
+    internal void Setup(Transform transform, ShakeProperty property, Vector3 strength, int vibrato, float randomness,
+        bool fadeOut, bool snapping)
     {
+        Snapping = snapping;
         _transform = transform;
         Property = property;
         Strength = strength;
@@ -67,6 +73,10 @@ public sealed class ShakeTween : Tween
         }
 
         var offset = OffsetAt(Math.Clamp(Progress(position), 0f, 1f));
+        if (Snapping)
+        {
+            offset = new Vector3(MathF.Round(offset.X), MathF.Round(offset.Y), MathF.Round(offset.Z));
+        }
         switch (Property)
         {
             case ShakeProperty.LocalScale:

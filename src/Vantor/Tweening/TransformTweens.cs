@@ -50,26 +50,26 @@ public static class TransformTweens
         return tween.SetTarget(transform);
     }
 
-    /// <summary>Shakes the local position (see <see cref="ShakeTween"/>).</summary>
+    /// <summary>Shakes the local position (see <see cref="ShakeTween"/>); <paramref name="snapping"/> keeps offsets whole.</summary>
     public static ShakeTween ShakeLocalPosition(this Transform transform, float duration, Vector3 strength,
-        int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        Shake(transform, ShakeProperty.LocalPosition, duration, strength, vibrato, randomness, fadeOut);
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
+        Shake(transform, ShakeProperty.LocalPosition, duration, strength, vibrato, randomness, fadeOut, snapping);
 
     public static ShakeTween ShakeLocalScale(this Transform transform, float duration, Vector3 strength,
-        int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        Shake(transform, ShakeProperty.LocalScale, duration, strength, vibrato, randomness, fadeOut);
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
+        Shake(transform, ShakeProperty.LocalScale, duration, strength, vibrato, randomness, fadeOut, snapping);
 
     /// <summary>Shakes the local rotation; <paramref name="strength"/> is in degrees.</summary>
     public static ShakeTween ShakeLocalRotation(this Transform transform, float duration, Vector3 strength,
-        int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        Shake(transform, ShakeProperty.LocalRotation, duration, strength, vibrato, randomness, fadeOut);
+        int vibrato = 10, float randomness = 90f, bool fadeOut = true, bool snapping = false) =>
+        Shake(transform, ShakeProperty.LocalRotation, duration, strength, vibrato, randomness, fadeOut, snapping);
 
     private static ShakeTween Shake(Transform transform, ShakeProperty property, float duration, Vector3 strength,
-        int vibrato, float randomness, bool fadeOut)
+        int vibrato, float randomness, bool fadeOut, bool snapping)
     {
         ArgumentNullException.ThrowIfNull(transform);
         var tween = Tweens.Create<ShakeTween>(duration);
-        tween.Setup(transform, property, strength, vibrato, randomness, fadeOut);
+        tween.Setup(transform, property, strength, vibrato, randomness, fadeOut, snapping);
         return tween.SetTarget(transform);
     }
 }

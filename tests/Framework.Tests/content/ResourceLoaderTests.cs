@@ -267,6 +267,11 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.Equal(
             ["[ResourceLoader:getLocAsset] can't find /quon/none.txt, load " + tree.PathOf(Tree.Packaged, "quon/none.txt") + " error!!!"],
             tree.Log.Entries.Skip(before).Select(e => e.Message));
+
+        // A name that climbs out of the trees is refused, though the file it names exists.
+        File.WriteAllText(tree.Root + "/persistent/secret.txt", "outside");
+        Assert.Null(ResourceLoader.getLocAsset("/quon/../../secret.txt"));
+        Assert.True(tree.Logged(EngineLogType.Error, "[ResourceLoader:getLocAsset] refused \"/quon/../../secret.txt\""));
     }
 
     [Fact]

@@ -35,6 +35,10 @@ public sealed class EasingTests
         { Ease.OutBounce, 0.9f, 0.988125f },
         { Ease.InBounce, 0.5f, 0.234375f },
         { Ease.InOutBounce, 0.5f, 0.5f },
+        { Ease.Flash, 0.1f, 0.9f },
+        { Ease.Flash, 0.15f, 0.65f },
+        { Ease.Flash, 0.5f, 0.5f },
+        { Ease.Flash, 0.95f, 0.55f },
     };
 
     [Theory]

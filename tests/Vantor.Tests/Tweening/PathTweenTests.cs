@@ -97,6 +97,28 @@ public sealed class PathTweenTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData(-2e-6f)]
+    [InlineData(0f)]
+    [InlineData(2e-6f)]
+    public void AGotoToAWayPointsTimeReachesItWhicheverWayTheTimeRounds(float error)
+    {
+        var fish = new SceneObject("fish").Transform;
+        var path = fish.TweenLocalPath([Vector3.Zero, Vector3.UnitX, 2 * Vector3.UnitX, 3 * Vector3.UnitX], 3f)
+            .SetEase(Ease.Linear).SetAutoKill(false).OnWayPoint(_reports.Add);
+
+        path.Goto(1f + error);
+        Assert.Equal([0, 1], _reports);
+
+        // Having reached it, the path does not report it again when it goes on.
+        path.Goto(1.5f);
+        path.Goto(0.9f);
+        Assert.Equal([0, 1, 1], _reports);
+        path.Goto(1f + error);
+        path.Goto(3f);
+        Assert.Equal([0, 1, 1, 1, 2, 3], _reports);
+    }
+
     [Fact]
     public void GotoByTargetOnASequenceReportsThePathsWayPoints()
     {
@@ -146,13 +168,13 @@ public sealed class PathTweenTests : EngineTest
 
     public static TheoryData<PathMode, Vector3, Vector3> Orientations => new()
     {
-        // mode, direction of a straight path, where the target's forward (+Z) should point
+        // mode, direction of a straight path, where the target's forward (+Z in 3D, +X in the screen plane) points
         { PathMode.Full3D, new Vector3(0, 0, 4), Vector3.UnitZ },
         { PathMode.Full3D, new Vector3(4, 0, 0), Vector3.UnitX },
         { PathMode.Full3D, new Vector3(3, 4, 0), new Vector3(0.6f, 0.8f, 0) },
         { PathMode.TopDown2D, new Vector3(-4, 0, 0), -Vector3.UnitX },
-        { PathMode.TopDown2D, new Vector3(3, 4, 0), Vector3.UnitX },
-        { PathMode.TopDown2D, new Vector3(0, 4, -2), -Vector3.UnitZ },
+        { PathMode.TopDown2D, new Vector3(3, 4, 0), new Vector3(0.6f, 0.8f, 0) },
+        { PathMode.TopDown2D, new Vector3(0, -4, 2), -Vector3.UnitY },
     };
 
     [Theory]
@@ -162,10 +184,12 @@ public sealed class PathTweenTests : EngineTest
         var fish = new SceneObject("fish").Transform;
         fish.TweenLocalPath([Vector3.Zero, direction * 0.5f, direction], 1f, mode).SetLookAhead(0.0001f);
         Driver.Run(3, 0.1f);
-        VectorAssert.Near(forward, Vector3.Transform(Vector3.UnitZ, fish.LocalRotation), 1e-3f);
+        var axis = mode == PathMode.TopDown2D ? Vector3.UnitX : Vector3.UnitZ;
+        VectorAssert.Near(forward, Vector3.Transform(axis, fish.LocalRotation), 1e-3f);
         if (mode == PathMode.TopDown2D)
         {
-            VectorAssert.Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, fish.LocalRotation), 1e-3f);
+            // Turned in the screen plane only: the view axis stays where it was.
+            VectorAssert.Near(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, fish.LocalRotation), 1e-3f);
         }
     }
 }

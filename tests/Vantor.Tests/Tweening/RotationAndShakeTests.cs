@@ -98,6 +98,27 @@ public sealed class RotationAndShakeTests : EngineTest
         VectorAssert.Near(Quaternion.Identity, target.LocalRotation, 1e-6f);
     }
 
+    [Fact]
+    public void SnappingShakesByWholeUnitsAndEndsWhereItStarted()
+    {
+        var target = new SceneObject("button").Transform;
+        target.LocalPosition = new Vector3(0.25f, 2, 0);
+        target.ShakeLocalPosition(0.5f, new Vector3(6, 6, 0), 8, 90f, fadeOut: false, snapping: true).SetEase(Ease.Flash);
+
+        var seen = new HashSet<Vector3>();
+        for (int i = 0; i < 49; i++)
+        {
+            Driver.Step(0.01f);
+            var offset = target.LocalPosition - new Vector3(0.25f, 2, 0);
+            Assert.Equal(new Vector3(MathF.Round(offset.X), MathF.Round(offset.Y), 0f), offset);
+            seen.Add(offset);
+        }
+
+        Driver.Run(2, 0.01f);
+        Assert.True(seen.Count > 3, "the shake hardly moved");
+        Assert.Equal(new Vector3(0.25f, 2, 0), target.LocalPosition);
+    }
+
     private static Vector3 AsDegrees(Vector3 euler) =>
         new(Signed(euler.X), Signed(euler.Y), Signed(euler.Z));
 
