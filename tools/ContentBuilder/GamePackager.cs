@@ -5,6 +5,7 @@ using AssetManager;
 using UnusedInVesk;
 using Vantor;
 using Vantor.Content;
+using Vantor.Timeline;
 
 namespace Orvane.ContentBuilder;
 
@@ -143,8 +144,15 @@ public sealed class GamePackager
                     }
 
                     break;
-                case ContentObjectTypes.Prefab:
                 case ContentObjectTypes.Timeline:
+                    string? timeline = JsonText(bytes, where);
+                    if (timeline is not null)
+                    {
+                        AddTimeline(writer, name, timeline, where);
+                    }
+
+                    break;
+                case ContentObjectTypes.Prefab:
                 case ContentObjectTypes.AnimationClip:
                     string? json = JsonText(bytes, where);
                     if (json is not null)
@@ -164,15 +172,26 @@ public sealed class GamePackager
         }
     }
 
+    // Timelines are read and written again by the engine's own format code, so a damaged one fails the build and
+    // the package holds the form the program reads.
+    private void AddTimeline(ContentPackageWriter writer, string name, string json, string where)
+    {
+        TimelineTypes.Register(typeof(ContentEnvelope).Assembly);
+        try
+        {
+            writer.AddTimeline(name, TimelineJson.Write(TimelineJson.Read(json)));
+        }
+        catch (InvalidDataException e)
+        {
+            report.Error($"{where}: {e.Message}");
+        }
+    }
+
     private static void AddJson(ContentPackageWriter writer, string type, string name, string json)
     {
         if (type == ContentObjectTypes.Prefab)
         {
             writer.AddPrefab(name, json);
-        }
-        else if (type == ContentObjectTypes.Timeline)
-        {
-            writer.AddTimeline(name, json);
         }
         else
         {

@@ -16,8 +16,9 @@ public static class ContentObjectReaders
         Register(ContentObjectTypes.Material, typeof(Material), static (package, entry) =>
             MaterialJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
         Register(ContentObjectTypes.Prefab, typeof(SceneObject), static (package, entry) => package.BuildTemplate(entry));
-        // Kept as their JSON text until the timeline and the animator read them themselves.
-        Register(ContentObjectTypes.Timeline, typeof(TextAsset), ReadText);
+        Register(ContentObjectTypes.Timeline, typeof(Timeline.TimelineAsset), static (package, entry) =>
+            Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
+        // Kept as their JSON text until the animator reads them itself.
         Register(ContentObjectTypes.AnimationClip, typeof(TextAsset), ReadText);
     }
 

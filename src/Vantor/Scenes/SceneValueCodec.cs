@@ -277,7 +277,7 @@ internal static class SceneValueCodec
     private static byte ToByte(float value, string context) =>
         value is >= 0f and <= 255f ? (byte)value : throw new FormatException(context + ": a byte is 0..255.");
 
-    private static bool IsSimple(Type type)
+    public static bool IsSimple(Type type)
     {
         var target = Nullable.GetUnderlyingType(type) ?? type;
         return target.IsPrimitive && target != typeof(IntPtr) && target != typeof(UIntPtr) && target != typeof(char) ||
@@ -288,10 +288,10 @@ internal static class SceneValueCodec
     }
 
     /// <summary>Objects that live in scenes are not assets; descriptions do not store references to them.</summary>
-    private static bool IsSceneReference(Type type) =>
+    public static bool IsSceneReference(Type type) =>
         type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type);
 
-    private static Type? ElementType(Type type)
+    public static Type? ElementType(Type type)
     {
         if (type.IsArray && type.GetArrayRank() == 1)
         {

@@ -67,7 +67,7 @@ public sealed class ContentBuilderTests : IDisposable
             }
         }
 
-        Assert.Equal(["Material", "SceneObject", "Sprite", "TextAsset", "Texture2D", "scene"], types.Order());
+        Assert.Equal(["Material", "SceneObject", "Sprite", "TextAsset", "Texture2D", "TimelineAsset", "scene"], types.Order());
         Assert.DoesNotContain(log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 
@@ -112,6 +112,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "sprite of a texture elsewhere", Objects("""{ "path": "s", "texture": "quon/none.png", "rect": { "x": 0, "y": 0, "width": 1, "height": 1 } }"""), "which its package does not hold" },
         { "material of an unknown shader", Objects("""{ "path": "m", "file": "res/odd.mat.json" }"""), "not built in" },
         { "prefab that is not JSON", Objects("""{ "path": "p", "file": "res/broken.prefab.json" }"""), "not valid JSON" },
+        { "timeline naming an unknown track", Objects("""{ "path": "t", "file": "res/odd.timeline.json" }"""), "\"Wobble\" is not a known kind of track" },
         { "unknown member in packages.json", """{ "packages": [ { "name": "quon/a.bundle", "object": [] } ] }""", "packages.json" },
     };
 
@@ -262,6 +263,7 @@ public sealed class ContentBuilderTests : IDisposable
         File.WriteAllBytes(Path.Combine(game, "res/tile.png"), new Texture2D(2, 2).EncodeToPng());
         File.WriteAllText(Path.Combine(game, "res/odd.mat.json"), """{ "shader": "Custom/Downloaded" }""");
         File.WriteAllText(Path.Combine(game, "res/broken.prefab.json"), """{ "name": """);
+        File.WriteAllText(Path.Combine(game, "res/odd.timeline.json"), """{ "tracks": [ { "type": "Wobble" } ] }""");
         return source;
     }
 

@@ -25,7 +25,7 @@ public sealed class ContentPackageTests : EngineTest
         var all = package.LoadAllObjects();
 
         Assert.Equal(
-            ["config:TextAsset", "fish:Texture2D", "fish_small:Sprite", "hit:Material", "Panel:SceneObject", "intro:TextAsset", "swim:TextAsset", "fish:Sprite"],
+            ["config:TextAsset", "fish:Texture2D", "fish_small:Sprite", "hit:Material", "Panel:SceneObject", "intro:TimelineAsset", "swim:TextAsset", "fish:Sprite"],
             all.Select(o => o.Name + ":" + o.GetType().Name));
         Assert.Equal("speed = 3", ((TextAsset)all[0]).Text);
         var texture = (Texture2D)all[1];
@@ -41,7 +41,8 @@ public sealed class ContentPackageTests : EngineTest
         Assert.Same(texture, material.MainTexture);
         Assert.Equal(new Vector4(1, 2, 0, 0), material.GetVector("_Offset"));
         Assert.True(material.IsKeywordEnabled("RIM_ON"));
-        Assert.Equal("""{ "tracks": [] }""", ((TextAsset)all[5]).Text);
+        var timeline = (Vantor.Timeline.TimelineAsset)all[5];
+        Assert.Equal((2d, 1), (timeline.Duration, timeline.GetRootTracks().Count));
         Assert.Equal(["QuonMain"], package.GetSceneNames());
         AssertNoErrors();
     }

@@ -42,7 +42,7 @@ public sealed class PackageFixture : IDisposable
         writer.AddSprite("fish_small", "fish", new ContentRect(1, 0, 2, 2), new Vector2(0.5f, 0f), 32f);
         writer.AddMaterial("hit", MaterialText);
         writer.AddPrefab("Panel", PrefabJson);
-        writer.AddTimeline("intro", """{ "tracks": [] }""");
+        writer.AddTimeline("intro", """{ "duration": 2, "tracks": [ { "type": "GroupTrack", "name": "intro" } ] }""");
         writer.AddAnimationClip("swim", """{ "length": 1.5 }""");
         writer.AddSprite("fish", "fish", new ContentRect(0, 0, 4, 2));
         writer.AddScene("QuonMain", SceneJson);

@@ -1,0 +1,7 @@
+namespace Vantor.Timeline;
+
+public enum PlayState
+{
+    Paused = 0,
+    Playing = 1,
+}
