@@ -4,7 +4,7 @@ namespace GameEngine;
 public class ResourceUpdater
 {
     /// <summary>Never set.</summary>
-    public object? m_DownloadManager;
+    public IDownloadManager? m_DownloadManager;
 
     public string? m_Url;
 

@@ -231,6 +231,30 @@ public class TaskPoolTests
     }
 
     [Fact]
+    public void AFreeAgentIsWithdrawnAtOnceAndNeverTakesATask()
+    {
+        object helper = new object();
+        var first = new ScriptedAgent("a", new object());
+        var withdrawn = new ScriptedAgent("b", helper);
+        var last = new ScriptedAgent("c", new object());
+        var pool = new TaskPool<DownloadLikeTask>();
+        pool.AddAgent(first);
+        pool.AddAgent(withdrawn);
+        pool.AddAgent(last);
+
+        pool.RemoveAgent(new ScriptedAgent("wrapper", helper));
+        Assert.Equal((2, 2), (pool.TotalAgentCount, pool.FreeAgentCount));
+        pool.AddTask(DownloadLikeTask.Create(1));
+        pool.AddTask(DownloadLikeTask.Create(2));
+        pool.AddTask(DownloadLikeTask.Create(3));
+        pool.Update(0, 0);
+
+        Assert.Equal(0, withdrawn.Starts);
+        // The stack order of the agents that stayed is kept: the last added starts first.
+        Assert.Equal((1, 2), (last.Task!.SerialId, first.Task!.SerialId));
+    }
+
+    [Fact]
     public void WithdrawalOfADeadHelperDoesNotMatch()
     {
         using var driver = FrameDriver.Start();

@@ -429,4 +429,45 @@ public sealed class ResourceUpdateManagerTests : IDisposable
         Assert.Equal(("", false), result);
         Assert.Equal(2, _tree.Log.Entries.Count(e => e.Type == EngineLogType.Error && e.Message.Contains("refused module name")));
     }
+
+    [Fact]
+    public void AScriptDrivesTheWholeModuleUpdateInTheScriptsOrder()
+    {
+        // Packaged quon 1.1 is newer than the local 1.0: the sync copies it, then the server brings 1.2.
+        ModuleTree.PutModule(_tree.Local, "quon", 1, 0, Files(("a.bin", A1)));
+        ModuleTree.PutModule(_tree.Packaged, "quon", 1, 1, Files(("a.bin", A2)));
+        _tree.PackagedModules("quon");
+        _tree.ServePatch("quon", 1, 2, Files(("a.bin", A3)), Files(("a.bin", A3)));
+        using var lua = new Vesk.LuaInterpreter(ScriptBindings.Shared);
+        lua.Globals.Set("base", _tree.PatchBase);
+
+        lua.Run(
+            "state = 'started'\n" +
+            "local man = vesk.ResourceUpdateManager.Instance\n" +
+            "man:InitData(function(error)\n" +
+            "  man:SyncStreamingToPersistent(nil, nil, function()\n" +
+            "    man:InitWebData(base)\n" +
+            "    man:SetModuleInfo('quon', 1, 2)\n" +
+            "    man:CheckWebModule(function(text, need)\n" +
+            "      steps = man.WillUpdateModuleDetail.Count\n" +
+            "      man:InitCache()\n" +
+            "      remaining = man:CheckUpdateModule()\n" +
+            "      man:DownloadFiles(nil, function()\n" +
+            "        man:CheckDownloadFile(function(patch, reason)\n" +
+            "          man:UnzipDownloadFile(nil, function()\n" +
+            "            man:CopyToBase(nil, function() state = 'installed' end, function(e) state = 'install failed ' .. e end)\n" +
+            "          end, function(p) state = 'unzip failed' end)\n" +
+            "        end)\n" +
+            "      end, function(p, m) state = 'download failed ' .. tostring(m) end)\n" +
+            "    end)\n" +
+            "  end, function(file) state = 'copy failed ' .. file end)\n" +
+            "end)\n", "main");
+        _tree.RunUntil(() => (string?)lua.Run("return state", "main")[0] != "started");
+
+        Assert.Equal("installed", lua.Run("return state", "main")[0]);
+        Assert.Equal(1L, Convert.ToInt64(lua.Run("return steps", "main")[0]));
+        Assert.True(Convert.ToInt64(lua.Run("return remaining", "main")[0]) > 0);
+        Assert.Equal(A3, File.ReadAllBytes(_tree.Local + "/quon/a.bin"));
+        Assert.Equal(new ModuleVersion(1, 2), _tree.LocalList("quon")!.Version);
+    }
 }

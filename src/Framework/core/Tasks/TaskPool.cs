@@ -54,7 +54,10 @@ public sealed class TaskPool<T> where T : TaskBase
         m_FreeAgents.Push(agent);
     }
 
-    /// <summary>Withdraws the agent (or the one driving the same helper) once its current task ends.</summary>
+    /// <summary>
+    /// Withdraws the agent (or the one driving the same helper) once its current task ends; a free agent leaves at
+    /// once, so it can never take a task after its helper is gone.
+    /// </summary>
     public void RemoveAgent(ITaskAgent<T>? agent)
     {
         if (agent == null)
@@ -63,7 +66,42 @@ public sealed class TaskPool<T> where T : TaskBase
             return;
         }
 
+        if (RemoveFreeAgent(agent))
+        {
+            return;
+        }
+
         m_RemoveAgents.Add(agent);
+    }
+
+    private bool RemoveFreeAgent(ITaskAgent<T> withdrawn)
+    {
+        ITaskAgent<T>? found = null;
+        foreach (var free in m_FreeAgents)
+        {
+            if (Matches(withdrawn, free))
+            {
+                found = free;
+                break;
+            }
+        }
+
+        if (found == null)
+        {
+            return false;
+        }
+
+        var kept = m_FreeAgents.ToArray();
+        m_FreeAgents.Clear();
+        for (int i = kept.Length - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(kept[i], found))
+            {
+                m_FreeAgents.Push(kept[i]);
+            }
+        }
+
+        return true;
     }
 
     public void AddTask(T task)
@@ -391,20 +429,25 @@ public sealed class TaskPool<T> where T : TaskBase
     {
         for (int i = 0; i < m_RemoveAgents.Count; i++)
         {
-            var pending = m_RemoveAgents[i];
-            if (ReferenceEquals(pending, agent))
-            {
-                return i;
-            }
-
-            object? helper = agent.Helper;
-            if (helper != null && ReferenceEquals(pending.Helper, helper) && IsPresent(helper))
+            if (Matches(m_RemoveAgents[i], agent))
             {
                 return i;
             }
         }
 
         return -1;
+    }
+
+    /// <summary>Whether a withdrawal names this agent: the agent itself, or one that drives the same live helper.</summary>
+    private static bool Matches(ITaskAgent<T> pending, ITaskAgent<T> agent)
+    {
+        if (ReferenceEquals(pending, agent))
+        {
+            return true;
+        }
+
+        object? helper = agent.Helper;
+        return helper != null && ReferenceEquals(pending.Helper, helper) && IsPresent(helper);
     }
 
     private static bool IsPresent(object helper) => helper is not EngineObject engineObject || EngineObject.IsAlive(engineObject);

@@ -1,0 +1,20 @@
+namespace GameEngine;
+
+/// <summary>A download received more bytes. Pooled: the manager releases its own after raising it; the event pool releases the copy it carries.</summary>
+public sealed class DownloadUpdateEventArgs : DownloadLengthEventArgs
+{
+    /// <summary>The event id of this class in the event pool.</summary>
+    public static readonly int EventId = typeof(DownloadUpdateEventArgs).GetHashCode();
+
+    public override int Id => EventId;
+
+    public static DownloadUpdateEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
+    {
+        var e = ReferencePool.Acquire<DownloadUpdateEventArgs>();
+        e.Fill(serialId, downloadPath, downloadUri, currentLength, userData);
+        return e;
+    }
+
+    /// <summary>A pooled copy of <paramref name="e"/>.</summary>
+    public static DownloadUpdateEventArgs Create(DownloadUpdateEventArgs e) => Create(e.SerialId, e.DownloadPath, e.DownloadUri, e.CurrentLength, e.UserData);
+}
