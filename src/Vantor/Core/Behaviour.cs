@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
     private bool _live;
     private bool _started;
     private bool _tornDown;
+    private MessageReceivers? _receivers;
 
     protected Behaviour()
     {
@@ -40,6 +41,9 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     internal LifecycleMethods Methods { get; }
+
+    /// <summary>The engine messages this behaviour's type declares.</summary>
+    internal MessageReceivers Receivers => _receivers ??= MessageReceivers.For(GetType());
 
     /// <summary>Index of this behaviour in each per-method list, -1 when not on it.</summary>
     internal int[] Slots { get; }

@@ -18,6 +18,12 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    /// <summary>Counts up whenever any transform's world placement changes, so a reader can tell that nothing moved at all.</summary>
+    internal static int ChangeStamp { get; private set; }
+
+    /// <summary>Counts up whenever this transform's world placement changes after it was last read.</summary>
+    internal int Version { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -414,6 +420,8 @@ public class Transform : Component
         }
 
         _worldDirty = true;
+        Version++;
+        ChangeStamp++;
         foreach (var child in _children)
         {
             child.MarkWorldDirty();

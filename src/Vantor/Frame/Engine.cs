@@ -13,6 +13,7 @@ public sealed class Engine
     private static readonly object StartGate = new();
     private static Engine? _current;
 
+    private readonly HandlerList _afterFixedUpdate = new();
     private readonly HandlerList _afterUpdate = new();
     private readonly HandlerList _beforeRender = new();
     private readonly HandlerList _guiPass = new();
@@ -84,6 +85,16 @@ public sealed class Engine
     public bool IsPaused { get; private set; }
 
     public bool IsFocused { get; private set; } = true;
+
+    /// <summary>
+    /// Step 2, in every fixed step after the behaviours' FixedUpdate and before the routines waiting for a fixed step:
+    /// the physics layer finds its contacts and raises its collision and trigger callbacks here.
+    /// </summary>
+    public event Action? AfterFixedUpdate
+    {
+        add => _afterFixedUpdate.Add(value);
+        remove => _afterFixedUpdate.Remove(value);
+    }
 
     /// <summary>
     /// Step 4, after the behaviours' Update and before routines and delayed calls: the tween engine advances here,
@@ -325,6 +336,7 @@ public sealed class Engine
             try
             {
                 Behaviours.FixedUpdate.CallAll(LifecycleMethods.FixedUpdate);
+                _afterFixedUpdate.Raise();
                 Routines.RunFixedPass();
             }
             finally

@@ -158,6 +158,26 @@ public sealed class Camera : Behaviour
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
+    /// <summary>
+    /// The ray from the camera through a pixel of the area drawn to (origin bottom-left): it starts on the near
+    /// plane, along the view for an orthographic camera and away from the eye for a perspective one.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 position)
+    {
+        var pixels = PixelRect;
+        float vx = pixels.Width > 0 ? (position.X - pixels.X) / pixels.Width : 0f;
+        float vy = pixels.Height > 0 ? (position.Y - pixels.Y) / pixels.Height : 0f;
+        return ViewportPointToRay(new Vector3(vx, vy, 0f));
+    }
+
+    /// <summary>The ray through a normalised viewport position (0..1, origin bottom-left).</summary>
+    public Ray ViewportPointToRay(Vector3 position)
+    {
+        var start = ViewportToWorldPoint(new Vector3(position.X, position.Y, NearClipPlane));
+        var direction = Orthographic ? Transform.Forward : start - Transform.Position;
+        return new Ray(start, direction);
+    }
+
     internal int TargetWidth => TargetTexture?.Width ?? Screen.Width;
 
     internal int TargetHeight => TargetTexture?.Height ?? Screen.Height;

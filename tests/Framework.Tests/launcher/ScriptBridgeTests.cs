@@ -127,8 +127,8 @@ public sealed class ScriptBridgeTests : IDisposable
         var owner = new SceneObject("owner");
         var bridge = Bind<LuaFullBehaviour>(owner, callback);
         Assert.NotNull(bridge.GetLuaCallback(callback));
-        var wall = new SceneObject("wall").AddComponent<Box>();
-        var floor = new SceneObject("floor").AddComponent<Box2D>();
+        var wall = new SceneObject("wall").AddComponent<BoxCollider>();
+        var floor = new SceneObject("floor").AddComponent<BoxCollider2D>();
 
         switch (callback)
         {
@@ -178,6 +178,24 @@ public sealed class ScriptBridgeTests : IDisposable
         owner.SendMessage("OnTransformChildrenChanged");
 
         Assert.Equal("OnBecameInvisible:c OnValidate:c OnTransformChildrenChanged:c", fx.Calls);
+    }
+
+    [Fact]
+    public void TheFullBridgeHearsTheContactsOfThePhysicsLayer()
+    {
+        var owner = new SceneObject("owner");
+        owner.AddComponent<SphereCollider>().IsTrigger = true;
+        Bind<LuaFullBehaviour>(owner, "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter");
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new System.Numerics.Vector3(0.5f, 0f, 0f);
+        ball.AddComponent<SphereCollider>();
+
+        Step();
+        Step();
+        ball.Transform.Position = new System.Numerics.Vector3(9f, 0f, 0f);
+        Step();
+
+        Assert.Equal("OnTriggerEnter:c:ball OnTriggerStay:c:ball OnTriggerExit:c:ball", fx.Calls);
     }
 
     [Fact]
@@ -322,14 +340,6 @@ public sealed class ScriptBridgeTests : IDisposable
 
         Assert.Equal(0, allocated);
         GC.KeepAlive(owners);
-    }
-
-    private sealed class Box : Collider
-    {
-    }
-
-    private sealed class Box2D : Collider2D
-    {
     }
 
     private sealed class Hinge : Joint2D
