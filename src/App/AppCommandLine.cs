@@ -10,6 +10,26 @@ internal static class AppCommandLine
 {
     public const string LaunchConfigurationPrefix = "AppConfig:";
 
+    /// <summary>
+    /// Parses and runs the command line. A bad command line is refused before anything runs: one line per error
+    /// on <paramref name="errors"/> and exit code 1, without the help text.
+    /// </summary>
+    public static int Invoke(string[] args, TextWriter errors, Func<LaunchOptions, int>? run = null)
+    {
+        var result = Create(run).Parse(args);
+        if (result.Errors.Count == 0)
+        {
+            return result.Invoke();
+        }
+
+        foreach (var error in result.Errors)
+        {
+            errors.WriteLine($"{AppRunner.Title}: {error.Message} (see --help)");
+        }
+
+        return 1;
+    }
+
     public static RootCommand Create(Func<LaunchOptions, int>? run = null)
     {
         var frames = new Option<int?>("--frames")
@@ -20,9 +40,16 @@ internal static class AppCommandLine
         };
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Write a PNG of a frame to this path",
+            Description = "Write a PNG of a frame to this path (its folder must exist)",
             HelpName = "PATH",
         };
+        screenshot.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && ScreenshotFolderProblem(result.Tokens[0].Value) is { } problem)
+            {
+                result.AddError(problem);
+            }
+        });
         var screenshotFrame = new Option<int?>("--screenshot-frame")
         {
             Description = "The frame the screenshot shows, counting from 1 (default: the last frame with --frames, else the first)",
@@ -34,6 +61,7 @@ internal static class AppCommandLine
         {
             Description = "The platform profile to emulate: Android, IOS, WindowsPlayer, MacPlayer, Editor or OtherPlayer (default)",
             DefaultValueFactory = _ => PlatformProfile.OtherPlayer,
+            CustomParser = result => OneOf(result, "--platform", PlatformProfile.OtherPlayer),
         };
         var data = new Option<string?>("--data")
         {
@@ -45,6 +73,12 @@ internal static class AppCommandLine
             Description = "The update server's version folder (e.g. http://127.0.0.1:8080/1.2): the updater brings the content up to that version before the game starts",
             HelpName = "URL",
             CustomParser = UpdateServerAddress,
+        };
+        var logLevel = new Option<TerminalLogLevel>("--log-level")
+        {
+            Description = "What the terminal shows of the engine log: Errors (default), Warnings, or All (every line, with stacks); the engine log file in the data folder always has every line",
+            DefaultValueFactory = _ => TerminalLogLevel.Errors,
+            CustomParser = result => OneOf(result, "--log-level", TerminalLogLevel.Errors),
         };
         var launchConfiguration = new Argument<string[]>("AppConfig")
         {
@@ -70,6 +104,7 @@ internal static class AppCommandLine
             platform,
             data,
             updateServer,
+            logLevel,
             launchConfiguration,
         };
         root.Validators.Add(result =>
@@ -105,9 +140,32 @@ internal static class AppCommandLine
             Platform = parse.GetValue(platform),
             DataFolder = parse.GetValue(data),
             UpdateServer = parse.GetValue(updateServer),
+            LogLevel = parse.GetValue(logLevel),
             LaunchArguments = parse.GetValue(launchConfiguration) ?? [],
         }));
         return root;
+    }
+
+    /// <summary>Why a screenshot cannot be written at this path, or null: its folder must exist, nothing is made.</summary>
+    internal static string? ScreenshotFolderProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot '{path}' is not a usable path: {ex.Message}";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return $"--screenshot '{path}' is a folder; give the PNG file's path";
+        }
+
+        string? folder = Path.GetDirectoryName(full);
+        return folder == null || Directory.Exists(folder) ? null : $"--screenshot '{path}': the folder '{folder}' does not exist";
     }
 
     // An absolute http or https address with a version folder after the host.
@@ -128,6 +186,24 @@ internal static class AppCommandLine
         }
 
         return text;
+    }
+
+    // A member of the enumeration by its name, in any letter case; an error in one line otherwise.
+    private static T OneOf<T>(ArgumentResult result, string option, T fallback) where T : struct, Enum
+    {
+        if (result.Tokens.Count == 0)
+        {
+            return fallback;
+        }
+
+        string text = result.Tokens[0].Value;
+        if (Enum.TryParse(text, ignoreCase: true, out T value) && Enum.IsDefined(value) && !int.TryParse(text, out _))
+        {
+            return value;
+        }
+
+        result.AddError($"{option} takes one of {string.Join(", ", Enum.GetNames<T>())}, not '{text}'");
+        return fallback;
     }
 
     private static int? PositiveNumber(ArgumentResult result, string option)

@@ -4,8 +4,10 @@ using Vantor.Hosting;
 namespace Orvane.App;
 
 /// <summary>
-/// One run of the program: check for a display, open the window, start the engine with the program's scenes,
-/// load the start scene (with the launcher) and run frames until the window closes (or the frame count is reached).
+/// One run of the program: check the data folder and the display before anything runs (each failure is one line
+/// and a non-zero exit), open the window, start the engine with the program's scenes, build the start scene (with
+/// the launcher) before the first frame and run frames until the window closes, Ctrl+C, or the frame count. The
+/// engine log goes whole to its file in the data folder; the terminal shows what the log level lets through.
 /// </summary>
 internal static class AppRunner
 {
@@ -14,35 +16,96 @@ internal static class AppRunner
     /// <summary>The packaged content beside the program, written by the build.</summary>
     public const string ContentFolderName = "content";
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, Console.Out, Console.Error);
+
+    internal static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
+        using var terminal = new TerminalLog(options.LogLevel, output, errors);
+        var data = DataFolder.Prepare(options.DataFolder, out string error);
+        if (data == null)
+        {
+            terminal.Error(error);
+            return 1;
+        }
+
+        // Paths from the command line are taken as the user meant them, before the editor profile changes the
+        // working folder.
+        string? screenshot = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+        string dataPath = data.PlayerDataPath;
+        bool isEditor = options.Platform == PlatformProfile.Editor;
+        if (isEditor)
+        {
+            string? project = EditorProject.Prepare(data, EditorProject.ContentSource, out error);
+            if (project == null)
+            {
+                terminal.Error(error);
+                return 1;
+            }
+
+            Directory.SetCurrentDirectory(project);
+            dataPath = Path.Combine(project, "Assets");
+        }
+
         using var host = new WindowHost(new WindowHostOptions
         {
             Title = Title,
             FrameLimit = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotPath = screenshot,
             ScreenshotFrame = options.EffectiveScreenshotFrame,
         });
-        if (!host.TryOpen(out string error))
+        if (!host.TryOpen(out error))
         {
-            Console.Error.WriteLine($"{Title}: {error}");
+            terminal.Error(error);
             return 1;
         }
 
-        var engine = Engine.Start(new EngineSettings
+        using var logFile = EngineLogFile.Open(data.EngineLogPath, out error);
+        if (logFile == null)
         {
-            Clock = new SystemClock(),
-            Platform = options.Platform,
-            DataPath = AppContext.BaseDirectory,
-            PersistentDataPath = options.DataFolder == null ? string.Empty : Path.GetFullPath(options.DataFolder),
-            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, ContentFolderName),
-            CommandLineArgs = options.LaunchArguments,
-            ProductName = Title,
-            TargetFrameRate = WindowHost.DefaultFrameRate,
-        });
+            terminal.Error(error);
+            return 1;
+        }
+
+        terminal.Info($"data folder {data.Path}, engine log {logFile.FilePath}");
+        LaunchConfigurationCheck.Check(options.Platform, options.LaunchArguments, terminal);
+        using var signals = new ShutdownSignals(host, terminal);
+        var engine = Engine.Start(Settings(options, data, dataPath));
+        Begin(engine, options);
+        int exitCode = host.Run(engine);
+        if (host.WrittenScreenshot is { } written)
+        {
+            terminal.Info($"screenshot of frame {options.EffectiveScreenshotFrame} written to {written}");
+        }
+
+        // The scripts' console lines are written on a worker; the last ones must not be lost at the exit.
+        ConsoleAppender.WaitUntilDrained(TimeSpan.FromSeconds(2));
+        if (logFile.ErrorCount > 0 && options.LogLevel != TerminalLogLevel.All)
+        {
+            terminal.Info($"the engine log has {logFile.ErrorCount} error(s) and {logFile.WarningCount} warning(s), with their stacks: {logFile.FilePath}");
+        }
+
+        return exitCode;
+    }
+
+    /// <summary>The engine of a run: the platform profile, the folders in the data folder, the packaged content beside the program.</summary>
+    internal static EngineSettings Settings(LaunchOptions options, DataFolder data, string dataPath) => new()
+    {
+        Clock = new SystemClock(),
+        Platform = options.Platform,
+        DataPath = dataPath,
+        PersistentDataPath = data.Path,
+        StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, ContentFolderName),
+        TemporaryCachePath = data.TemporaryCachePath,
+        CommandLineArgs = options.LaunchArguments,
+        ProductName = Title,
+        TargetFrameRate = WindowHost.DefaultFrameRate,
+    };
+
+    /// <summary>Hands the options to the system and builds the start scene, so the first frame shows it.</summary>
+    internal static void Begin(Engine engine, LaunchOptions options)
+    {
         Launcher.UpdateServer = options.UpdateServer ?? string.Empty;
         LauncherScene.Register();
-        SceneManager.LoadScene(LauncherScene.Name);
-        return host.Run(engine);
+        engine.LoadStartScene(LauncherScene.Name);
     }
 }

@@ -23,6 +23,9 @@ internal sealed record LaunchOptions
     /// <summary>The update server's version folder the updater brings the content up to; null skips the update.</summary>
     public string? UpdateServer { get; init; }
 
+    /// <summary>How much of the engine log the terminal shows.</summary>
+    public TerminalLogLevel LogLevel { get; init; } = TerminalLogLevel.Errors;
+
     /// <summary>The "AppConfig:" arguments, in order, handed to the system as the process's arguments.</summary>
     public IReadOnlyList<string> LaunchArguments { get; init; } = [];
 

@@ -6,15 +6,13 @@ namespace Orvane.App;
 /// The start scene "InternalRes/Launcher", registered by the program: a camera; the "Launcher" object with the
 /// launcher (its start-up script from the packaged content) and its "EventSystem" child; the scripts' UI root
 /// "/Canvas/UIRoot"; and under "Application" the "SplashCanvas" with the splash image
-/// ("Application/SplashCanvas/splash") and a line of status text, and the hidden game-selection canvas
-/// "SelectGameCanvas" with its "Dropdown" and "SelectButton".
+/// ("Application/SplashCanvas/splash"), the updater's hidden progress bar ("progress" with its "fill", which the
+/// scripts widen by its horizontal scale) and a line of status text that the scripts write, and the hidden
+/// game-selection canvas "SelectGameCanvas" with its "Dropdown" and "SelectButton".
 /// </summary>
 internal static class LauncherScene
 {
     public const string Name = "InternalRes/Launcher";
-
-    /// <summary>The status line under the splash: "Starting, please wait…".</summary>
-    public const string StatusText = "正在启动，请稍候…";
 
     /// <summary>The selection canvas: "Choose a game (click the list to change)" and "Start".</summary>
     public const string ChooseText = "选择游戏（点击列表切换）";
@@ -73,10 +71,23 @@ internal static class LauncherScene
                       "components": [ { "type": "Vantor.UI.Image", "values": { "Sprite": "{{BuiltInAssets.SplashName}}", "PreserveAspect": true } } ]
                     },
                     {
+                      "name": "progress",
+                      "active": false,
+                      "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 84], "sizeDelta": [640, 16] },
+                      "components": [ { "type": "Vantor.UI.Image", "values": { "Color": [0.02, 0.07, 0.14, 0.55] } } ],
+                      "children": [
+                        {
+                          "name": "fill",
+                          "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 0.5], "sizeDelta": [-4, -4], "anchoredPosition": [2, 0], "scale": [0, 1, 1] },
+                          "components": [ { "type": "Vantor.UI.Image", "values": { "Color": [0.98, 0.55, 0.1, 1] } } ]
+                        }
+                      ]
+                    },
+                    {
                       "name": "status",
                       "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 24], "sizeDelta": [0, 48] },
                       "components": [
-                        { "type": "Vantor.UI.Text", "values": { "Value": "{{StatusText}}", "FontSize": 32, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 1] } }
+                        { "type": "Vantor.UI.Text", "values": { "Value": "", "FontSize": 32, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 1] } }
                       ]
                     }
                   ]

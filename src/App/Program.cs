@@ -2,5 +2,5 @@ namespace Orvane.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => AppCommandLine.Create().Parse(args).Invoke();
+    public static int Main(string[] args) => AppCommandLine.Invoke(args, Console.Error);
 }

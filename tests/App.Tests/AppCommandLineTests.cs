@@ -10,7 +10,6 @@ public class AppCommandLineTests
     [InlineData(new[] { "--frames", "60" }, 60, null, 60)]
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png" }, 60, "out.png", 60)]
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png", "--screenshot-frame", "10" }, 60, "out.png", 10)]
-    [InlineData(new[] { "--screenshot", "a b/out.png" }, null, "a b/out.png", 1)]
     public void OptionsFillTheLaunchOptions(string[] arguments, int? frames, string? screenshot, int screenshotFrame)
     {
         LaunchOptions? seen = null;
@@ -63,6 +62,10 @@ public class AppCommandLineTests
     [InlineData(new[] { "--update-server", "127.0.0.1:8080/1.2" }, "--update-server takes an http or https address")]
     [InlineData(new[] { "--update-server", "ftp://127.0.0.1/1.2" }, "--update-server takes an http or https address")]
     [InlineData(new[] { "--update-server", "http://127.0.0.1:8080/" }, "--update-server takes an http or https address")]
+    [InlineData(new[] { "--screenshot", "/no-such-folder-here/shot.png" }, "--screenshot '/no-such-folder-here/shot.png': the folder '/no-such-folder-here' does not exist")]
+    [InlineData(new[] { "--screenshot", "/" }, "is a folder; give the PNG file's path")]
+    [InlineData(new[] { "--log-level", "loud" }, "--log-level takes one of Errors, Warnings, All, not 'loud'")]
+    [InlineData(new[] { "--platform", "3" }, "--platform takes one of Android, IOS, WindowsPlayer, MacPlayer, Editor, OtherPlayer, not '3'")]
     public void BadOptionsAreRefusedBeforeAnythingRuns(string[] arguments, string message)
     {
         bool ran = false;
@@ -75,5 +78,53 @@ public class AppCommandLineTests
 
         Assert.Contains(result.Errors, error => error.Message.Contains(message, StringComparison.Ordinal));
         Assert.False(ran);
+    }
+
+    [Fact]
+    public void ABadCommandLineIsOneLinePerErrorWithoutTheHelpText()
+    {
+        var errors = new StringWriter();
+
+        int exitCode = AppCommandLine.Invoke(["--platform", "Amiga", "stray"], errors, _ => 0);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal(
+            [
+                "Orvane: --platform takes one of Android, IOS, WindowsPlayer, MacPlayer, Editor, OtherPlayer, not 'Amiga' (see --help)",
+                "Orvane: unexpected argument 'stray' (only options and \"AppConfig:...\" arguments are taken) (see --help)",
+            ],
+            errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Theory]
+    [InlineData(new string[0], TerminalLogLevel.Errors)]
+    [InlineData(new[] { "--log-level", "warnings" }, TerminalLogLevel.Warnings)]
+    [InlineData(new[] { "--log-level", "All" }, TerminalLogLevel.All)]
+    public void TheLogLevelChoosesWhatTheTerminalShows(string[] arguments, TerminalLogLevel level)
+    {
+        LaunchOptions? seen = null;
+
+        Assert.Equal(0, AppCommandLine.Invoke(arguments, TextWriter.Null, options =>
+        {
+            seen = options;
+            return 0;
+        }));
+        Assert.Equal(level, seen!.LogLevel);
+    }
+
+    [Fact]
+    public void AScreenshotPathInAnExistingFolderIsTakenAsItIs()
+    {
+        string folder = Directory.CreateTempSubdirectory("shot folder").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "out.png");
+            Assert.Null(AppCommandLine.ScreenshotFolderProblem(path));
+            Assert.False(File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

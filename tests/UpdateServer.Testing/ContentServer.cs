@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Orvane.Testing;
@@ -50,6 +51,12 @@ public sealed class ContentServer : IDisposable
 
         return new ContentServer(root, port);
     }
+
+    /// <summary>
+    /// Raised on the answering thread once a request is answered (or its connection broke off), with the body bytes
+    /// sent; handlers must be thread-safe.
+    /// </summary>
+    public event Action<AnsweredRequest>? Answered;
 
     /// <summary>The served folder as a full path.</summary>
     public string Root { get; }
@@ -249,20 +256,22 @@ public sealed class ContentServer : IDisposable
         var arrived = _clock.Elapsed;
         int inFlight = Interlocked.Increment(ref _inFlight);
         UpdateMax(inFlight);
+        ServedRequest? served = null;
+        var sent = new StrongBox<long>();
         try
         {
             if (request == null)
             {
-                await WriteTextAsync(stream, 400, "bad request", keepAlive: false, headOnly: false).ConfigureAwait(false);
-                Record(new ServedRequest("?", "?", null, arrived, inFlight, 400));
+                await WriteTextAsync(stream, 400, "bad request", keepAlive: false, headOnly: false, sent).ConfigureAwait(false);
+                served = Record(new ServedRequest("?", "?", null, arrived, inFlight, 400));
                 return false;
             }
             bool keepAlive = request.KeepAlive;
             bool headOnly = request.Method == "HEAD";
             if (request.Method != "GET" && !headOnly)
             {
-                Record(request, arrived, inFlight, 405);
-                await WriteTextAsync(stream, 405, "method not allowed", keepAlive, headOnly).ConfigureAwait(false);
+                served = Record(request, arrived, inFlight, 405);
+                await WriteTextAsync(stream, 405, "method not allowed", keepAlive, headOnly, sent).ConfigureAwait(false);
                 return keepAlive;
             }
 
@@ -270,24 +279,24 @@ public sealed class ContentServer : IDisposable
             int count = _requestCounts.AddOrUpdate(request.Path, 1, static (_, n) => n + 1);
             if (fault is { Status: { } forced })
             {
-                Record(request, arrived, inFlight, forced);
-                await WriteTextAsync(stream, forced, "status " + forced.ToString(CultureInfo.InvariantCulture), keepAlive, headOnly)
+                served = Record(request, arrived, inFlight, forced);
+                await WriteTextAsync(stream, forced, "status " + forced.ToString(CultureInfo.InvariantCulture), keepAlive, headOnly, sent)
                     .ConfigureAwait(false);
                 return keepAlive;
             }
             if (fault != null && count <= fault.FailFirst)
             {
-                Record(request, arrived, inFlight, fault.FailStatus);
+                served = Record(request, arrived, inFlight, fault.FailStatus);
                 await WriteTextAsync(stream, fault.FailStatus, "failing " + count.ToString(CultureInfo.InvariantCulture),
-                    keepAlive, headOnly).ConfigureAwait(false);
+                    keepAlive, headOnly, sent).ConfigureAwait(false);
                 return keepAlive;
             }
 
             string? file = ResolveFile(request.Path);
             if (file == null)
             {
-                Record(request, arrived, inFlight, 404);
-                await WriteTextAsync(stream, 404, "not found", keepAlive, headOnly).ConfigureAwait(false);
+                served = Record(request, arrived, inFlight, 404);
+                await WriteTextAsync(stream, 404, "not found", keepAlive, headOnly, sent).ConfigureAwait(false);
                 return keepAlive;
             }
 
@@ -302,15 +311,15 @@ public sealed class ContentServer : IDisposable
             {
                 if (!range.Resolve(length, out start, out count64))
                 {
-                    Record(request, arrived, inFlight, 416);
+                    served = Record(request, arrived, inFlight, 416);
                     string header = "Content-Range: bytes */" + length.ToString(CultureInfo.InvariantCulture) + "\r\n";
-                    await WriteTextAsync(stream, 416, "range not satisfiable", keepAlive, headOnly, header).ConfigureAwait(false);
+                    await WriteTextAsync(stream, 416, "range not satisfiable", keepAlive, headOnly, sent, header).ConfigureAwait(false);
                     return keepAlive;
                 }
                 status = 206;
             }
 
-            Record(request, arrived, inFlight, status);
+            served = Record(request, arrived, inFlight, status);
             var head = new StringBuilder(256);
             head.Append("HTTP/1.1 ").Append(status).Append(' ').Append(Reason(status)).Append("\r\n");
             head.Append("Content-Type: application/octet-stream\r\n");
@@ -337,7 +346,7 @@ public sealed class ContentServer : IDisposable
             }
 
             long limit = fault?.CutAfterBytes is { } cut ? Math.Min(cut, count64) : count64;
-            await SendBodyAsync(stream, content, start, limit, fault?.BytesPerSecond).ConfigureAwait(false);
+            await SendBodyAsync(stream, content, start, limit, fault?.BytesPerSecond, sent).ConfigureAwait(false);
             if (limit < count64)
             {
                 Abort(socket);
@@ -348,10 +357,15 @@ public sealed class ContentServer : IDisposable
         finally
         {
             Interlocked.Decrement(ref _inFlight);
+            if (served != null)
+            {
+                Answered?.Invoke(new AnsweredRequest(served, sent.Value));
+            }
         }
     }
 
-    private async Task SendBodyAsync(NetworkStream stream, FileStream content, long start, long count, int? bytesPerSecond)
+    private async Task SendBodyAsync(NetworkStream stream, FileStream content, long start, long count, int? bytesPerSecond,
+        StrongBox<long> sentBytes)
     {
         int block = bytesPerSecond is { } rate ? Math.Clamp(rate / 20, 1, SendBlock) : SendBlock;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(block);
@@ -381,6 +395,7 @@ public sealed class ContentServer : IDisposable
 
                 await stream.WriteAsync(buffer.AsMemory(0, read), _stopping.Token).ConfigureAwait(false);
                 sent += read;
+                sentBytes.Value = sent;
             }
         }
         finally
@@ -433,7 +448,7 @@ public sealed class ContentServer : IDisposable
     }
 
     private async Task WriteTextAsync(NetworkStream stream, int status, string text, bool keepAlive, bool headOnly,
-        string extraHeaders = "")
+        StrongBox<long> sentBytes, string extraHeaders = "")
     {
         byte[] body = Encoding.UTF8.GetBytes(text);
         string head = "HTTP/1.1 " + status.ToString(CultureInfo.InvariantCulture) + " " + Reason(status) + "\r\n"
@@ -446,18 +461,21 @@ public sealed class ContentServer : IDisposable
         if (!headOnly)
         {
             await stream.WriteAsync(body, _stopping.Token).ConfigureAwait(false);
+            sentBytes.Value = body.Length;
         }
     }
 
-    private void Record(RequestHead request, TimeSpan arrived, int inFlight, int status) =>
+    private ServedRequest Record(RequestHead request, TimeSpan arrived, int inFlight, int status) =>
         Record(new ServedRequest(request.Method, request.Path, request.Range, arrived, inFlight, status));
 
-    private void Record(ServedRequest request)
+    private ServedRequest Record(ServedRequest request)
     {
         lock (_log)
         {
             _log.Add(request);
         }
+
+        return request;
     }
 
     private void UpdateMax(int inFlight)

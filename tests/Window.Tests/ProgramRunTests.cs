@@ -1,85 +1,190 @@
 using System.Diagnostics;
+using System.Text;
 using Vantor;
 
 namespace Window.Tests;
 
 /// <summary>Runs the built program as a child process, as a user would.</summary>
-public class ProgramRunTests
+public sealed class ProgramRunTests : IDisposable
 {
-    private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Orvane.dll");
+    private readonly string _temp = Directory.CreateTempSubdirectory("orvane-run").FullName;
 
-    private static (int ExitCode, string Output, string Error) RunProgram(bool withDisplay, params string[] arguments) =>
-        RunProgramOn(withDisplay ? null : "", arguments);
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    /// <summary>Runs the program with DISPLAY as it is (null), unset (empty), or set to <paramref name="display"/>.</summary>
-    private static (int ExitCode, string Output, string Error) RunProgramOn(string? display, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ProgramPath);
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
+    private string Data => Path.Combine(_temp, "data");
 
-        if (display != null)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            if (display.Length > 0)
-            {
-                start.Environment["DISPLAY"] = display;
-            }
-        }
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the program did not exit");
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private static string Configuration(string json) => "AppConfig:" + Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+
+    private string EngineLogText => File.ReadAllText(Path.Combine(Data, "logs", "engine.log"));
 
     [Fact]
     public void WithoutADisplayTheProgramPrintsOneErrorLineAndExitsNonZero()
     {
-        var (exitCode, output, error) = RunProgram(withDisplay: false, "--frames", "5");
+        var (exitCode, output, error) = ProgramProcess.Run("", "--frames", "5", "--data", Data);
 
         Assert.NotEqual(0, exitCode);
         Assert.Equal("", output.Trim());
-        string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(["Orvane: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); run on a desktop session or under a virtual screen (xvfb-run -a)"], lines);
+        Assert.Equal(["Orvane: cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); run on a desktop session or under a virtual screen (xvfb-run -a)"], Lines(error));
+    }
+
+    [Theory]
+    [InlineData(":9876", "Orvane: cannot open a window: the display ':9876' does not answer (is the X server or xvfb-run running?)")]
+    [InlineData("garbage", "Orvane: cannot open a window: DISPLAY is 'garbage', which names no X display (the form is [host]:number[.screen], such as :0)")]
+    public void WithADisplayThatCannotBeUsedTheProgramPrintsOneErrorLineInsteadOfCrashing(string display, string message)
+    {
+        var (exitCode, output, error) = ProgramProcess.Run(display, "--frames", "5", "--data", Data);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("", output.Trim());
+        Assert.Equal([message], Lines(error));
     }
 
     [Fact]
-    public void WithADisplayThatDoesNotAnswerTheProgramPrintsOneErrorLineInsteadOfCrashing()
+    public void AnXServerThatRefusesTheProgramIsNamedWithItsReason()
     {
-        var (exitCode, _, error) = RunProgramOn(":9876", "--frames", "5");
+        // A virtual screen that wants a cookie the program does not have.
+        string authority = Path.Combine(_temp, "server-authority");
+        int number = 700 + Random.Shared.Next(200);
+        using (var xauth = Process.Start("xauth", ["-q", "-f", authority, "add", ":" + number, ".", Convert.ToHexString(Guid.NewGuid().ToByteArray())]))
+        {
+            xauth.WaitForExit();
+        }
 
-        Assert.Equal(1, exitCode);
-        string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(["Orvane: cannot open a window: the display ':9876' does not answer (is the X server or xvfb-run running?)"], lines);
-    }
-
-    [WindowFact]
-    public void TheProgramWritesAScreenshotThatShowsTheSplash()
-    {
-        string path = Path.Combine(Path.GetTempPath(), "orvane-smoke-" + Guid.NewGuid().ToString("N") + ".png");
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -auth {authority} -nolisten tcp -screen 0 320x240x24")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
         try
         {
-            var (exitCode, _, error) = RunProgram(withDisplay: true, "--frames", "10", "--screenshot", path);
+            string socket = "/tmp/.X11-unix/X" + number;
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(socket) && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(20);
+            }
 
-            Assert.True(exitCode == 0, error);
-            var shot = Texture2D.Decode(File.ReadAllBytes(path), "smoke")!;
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            using var program = ProgramProcess.Start(":" + number, new Dictionary<string, string> { ["XAUTHORITY"] = Path.Combine(_temp, "none") },
+                "--frames", "5", "--data", Data);
+            var (exitCode, _, error) = program.WaitForExit();
 
-            // The splash fills the window: the fish's orange body near the centre, deep blue water above it.
-            var centre = shot.GetPixel32(685, 375);
-            Assert.True(centre.R > 200 && centre.G is > 100 and < 180 && centre.B < 60, $"centre {centre}");
-            var water = shot.GetPixel32(640, 600);
-            Assert.True(water.B > water.R + 40, $"water {water}");
+            Assert.Equal(1, exitCode);
+            string line = Assert.Single(Lines(error));
+            Assert.StartsWith($"Orvane: cannot open a window: the display ':{number}' refused the connection: ", line, StringComparison.Ordinal);
         }
         finally
         {
-            File.Delete(path);
+            server.Kill();
         }
     }
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("/proc/orvane", "cannot be made")]
+    public void AnUnusableDataFolderIsRefusedBeforeAnythingRuns(string data, string reason)
+    {
+        string path = data == "file" ? Path.Combine(_temp, "file") : data;
+        File.WriteAllText(Path.Combine(_temp, "file"), "keep");
+
+        var (exitCode, output, error) = ProgramProcess.Run(null, "--frames", "5", "--data", path);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal("", output.Trim());
+        string line = Assert.Single(Lines(error));
+        Assert.StartsWith($"Orvane: --data '{path}' {reason}", line, StringComparison.Ordinal);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(_temp, "file")));
+    }
+
+    [WindowFact]
+    public void TheFirstFrameAlreadyShowsTheStartScene()
+    {
+        string path = Path.Combine(_temp, "first.png");
+
+        var (exitCode, output, error) = ProgramProcess.Run(null, "--frames", "3", "--screenshot", path, "--screenshot-frame", "1", "--data", Data);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains($"Orvane: screenshot of frame 1 written to {path}", Lines(output));
+        var shot = Texture2D.Decode(File.ReadAllBytes(path), "first")!;
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The splash fills the window: the fish's orange body near the centre, deep blue water above it.
+        var centre = shot.GetPixel32(685, 375);
+        Assert.True(centre.R > 200 && centre.G is > 100 and < 180 && centre.B < 60, $"centre {centre}");
+        var water = shot.GetPixel32(640, 600);
+        Assert.True(water.B > water.R + 40, $"water {water}");
+    }
+
+    [WindowFact]
+    public void AnEndedRunHasItsEngineLogInTheDataFolderAndATerminalOfItsOwnLinesOnly()
+    {
+        var (exitCode, output, error) = ProgramProcess.Run(null, "--frames", "5", "--data", Data, "--platform", "Android", Configuration("{\"game\":\"quon\"}"));
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal([$"Orvane: data folder {Data}, engine log {Path.Combine(Data, "logs", "engine.log")}"], Lines(output));
+        Assert.Equal("", error);
+        Assert.Contains("jsonStr:{\"game\":\"quon\"}", EngineLogText, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void ATerminationSignalEndsTheRunLikeClosingTheWindow()
+    {
+        using var program = ProgramProcess.Start(null, null, "--data", Data, "--platform", "Android", Configuration("{\"game\":\"quon\"}"));
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(Path.Combine(Data, "logs", "engine.log")) && EngineLogText.Contains("quon: start", StringComparison.Ordinal))
+            && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(20);
+        }
+
+        program.Terminate();
+        var (exitCode, output, error) = program.WaitForExit();
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("Orvane: stopping (once more to stop at once)", Lines(output));
+        // The launcher's teardown ran (it releases the loaded packages) and its lines reached the file.
+        Assert.EndsWith("[AssetBundleLoader] Unload : quon/res/ui.bundle", EngineLogText.Trim(), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void ALaunchConfigurationThatIsNotBase64IsOneWarningLineAndTheSelectionIsShown()
+    {
+        var (exitCode, output, error) = ProgramProcess.Run(null, "--frames", "5", "--data", Data, "--platform", "Android", "AppConfig:{game:quon}");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal(["Orvane: warning: the launch configuration 'AppConfig:{game:quon}' is not Base64 text, so it is left empty and the game selection is shown"], Lines(error));
+        Assert.DoesNotContain(" at ", output, StringComparison.Ordinal);
+        Assert.Contains("FormatException", EngineLogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("launch: start-up script", EngineLogText, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void TheWindowsPlayerProfileKeepsItsTreeInTheDataFolderNotBesideTheProgram()
+    {
+        var (exitCode, _, error) = ProgramProcess.Run(null, "--frames", "30", "--data", Data, "--platform", "WindowsPlayer", Configuration("{\"game\":\"quon\"}") + ".");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("RootPath:" + Data + "/windows_ab/src", EngineLogText, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(Data, "windows_ab", "src")));
+        Assert.False(Directory.Exists(Path.Combine(ProgramProcess.Folder, "..", "windows_ab")));
+    }
+
+    [WindowFact]
+    public void TheEditorProfileReadsTheContentSourceTreeAndWritesNothingIntoIt()
+    {
+        string source = Path.GetFullPath(Path.Combine(ProgramProcess.Folder, "..", "..", "..", "..", "..", "content"));
+        string before = Listing(source);
+
+        var (exitCode, _, error) = ProgramProcess.Run(null, "--frames", "30", "--data", Data, "--platform", "Editor");
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("qrx.main: game phase of", EngineLogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("not found", EngineLogText, StringComparison.Ordinal);
+        Assert.Equal(before, Listing(source));
+        Assert.False(Directory.Exists(Path.Combine(source, "..", "Assets")));
+        Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "Assets")));
+    }
+
+    private static string Listing(string folder) => string.Join("\n", Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories)
+        .Order(StringComparer.Ordinal).Select(path => path + " " + (File.Exists(path) ? File.GetLastWriteTimeUtc(path).Ticks : 0)));
 }

@@ -22,19 +22,37 @@ internal static class LaunchConfigParser
             return false;
         }
 
+        string base64 = Base64Text(argument, platform);
+        if (platform == PlatformProfile.WindowsPlayer)
+        {
+            text = base64.Length == 0 ? string.Empty : Decode(base64);
+            return true;
+        }
+        text = Decode(base64);
+        EngineLog.Log("jsonStr:" + text);
+        return true;
+    }
+
+    /// <summary>
+    /// The Base64 text of an "AppConfig:" argument as the platform reads it: on the Windows player the rest of the
+    /// argument without its last character, elsewhere the text between the first and the second ':'.
+    /// </summary>
+    public static string Base64Text(string argument, PlatformProfile platform)
+    {
         if (platform == PlatformProfile.WindowsPlayer)
         {
             // The host appends one closing character after the Base64 text. An argument with nothing after the
             // prefix has no such character to drop and is taken as an empty configuration.
             int length = argument.Length - Prefix.Length - 1;
-            text = length <= 0 ? string.Empty : Decode(argument.Substring(Prefix.Length, length));
-            return true;
+            return length <= 0 ? string.Empty : argument.Substring(Prefix.Length, length);
         }
-        string[] pieces = argument.Split(':');
-        text = Decode(pieces[1]);
-        EngineLog.Log("jsonStr:" + text);
-        return true;
+
+        return argument.Split(':')[1];
     }
+
+    /// <summary>Whether the platform reads a launch configuration from the process's arguments.</summary>
+    public static bool ReadsArguments(PlatformProfile platform) =>
+        platform is PlatformProfile.Android or PlatformProfile.WindowsPlayer;
 
     private static string Decode(string base64)
     {

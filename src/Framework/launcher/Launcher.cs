@@ -286,7 +286,7 @@ public class Launcher : Behaviour
     private void ReadLaunchConfiguration()
     {
         var platform = Application.Platform;
-        if (platform is not (PlatformProfile.Android or PlatformProfile.WindowsPlayer))
+        if (!LaunchConfigParser.ReadsArguments(platform))
         {
             return;
         }

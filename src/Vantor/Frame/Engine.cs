@@ -135,6 +135,8 @@ public sealed class Engine
 
     internal TimeState Time { get; }
 
+    internal InputState Input { get; } = new();
+
     internal BehaviourLists Behaviours { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -191,6 +193,24 @@ public sealed class Engine
     /// <summary>The per-engine list of components of kind <typeparamref name="T"/>.</summary>
     public ComponentList<T> GetComponentList<T>() where T : Component => GetSubsystem<ComponentList<T>>();
 
+    /// <summary>
+    /// Builds a host's start scene at once, before the first frame, so that the first frame already shows it (a
+    /// load asked for with <see cref="SceneManager.LoadScene"/> happens at the end of a frame). Only before the
+    /// first frame.
+    /// </summary>
+    public Scene LoadStartScene(string name)
+    {
+        if (_inFrame || Time.FrameCount > 0)
+        {
+            throw new InvalidOperationException("The start scene is loaded before the first frame.");
+        }
+
+        var scene = Scenes.RequestLoad(name, SceneLoadMode.Single, synchronous: true).Scene;
+        Scenes.ProcessRequests();
+        Destroyer.Process();
+        return scene;
+    }
+
     /// <summary>Runs one frame, reading the clock.</summary>
     public void RunFrame()
     {
@@ -208,8 +228,9 @@ public sealed class Engine
         _mainThreadId = Environment.CurrentManagedThreadId;
         try
         {
-            // 1. Time.
+            // 1. Time, and the input reported since the last frame.
             Time.BeginFrame();
+            Input.BeginFrame();
 
             // Web requests hand over what their transfers received, so this frame's updates and routines see it.
             Networking.WebRequest.DeliverPending();

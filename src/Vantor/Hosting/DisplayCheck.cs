@@ -5,23 +5,28 @@ using System.Net.Sockets;
 namespace Vantor.Hosting;
 
 /// <summary>
-/// Whether a window can be opened at all. On Linux and BSD a window needs a display server, named by DISPLAY
-/// (X11) or WAYLAND_DISPLAY; the native window layer aborts the process when there is none, so this is asked first.
+/// Whether a window can be opened at all. On Linux and BSD the native window layer needs an X display, named by
+/// DISPLAY, that answers and lets the process in; it aborts the process when there is none, so this is asked first.
 /// </summary>
 public static class DisplayCheck
 {
     public const string NoDisplayMessage =
         "cannot open a window: no display (DISPLAY and WAYLAND_DISPLAY are not set); run on a desktop session or under a virtual screen (xvfb-run -a)";
 
-    /// <summary>True when a display is named; otherwise false with the one-line reason.</summary>
+    public const string WaylandOnlyMessage =
+        "cannot open a window: no X display (only WAYLAND_DISPLAY is set, and the window layer draws through X11); run with XWayland or under a virtual screen (xvfb-run -a)";
+
+    /// <summary>True when an X display is named; otherwise false with the one-line reason.</summary>
     public static bool HasDisplay(out string problem) =>
         HasDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out problem);
 
     /// <summary>
-    /// True when the named X display also answers: a display that is named but not running makes the native window
-    /// layer crash, so the host first connects to the server's socket itself. It does not go through the X client
-    /// library: loading and unloading that library just before the window layer opens the display made the window
-    /// layer's own connection fail now and then, which crashes it too.
+    /// True when the named X display also answers and lets this process in: a display that is named but not
+    /// running, or one that refuses the client (no or a wrong authorisation cookie), makes the native window layer
+    /// crash, so the host first connects to the server's socket and makes the protocol's setup exchange itself,
+    /// with the cookie of the X authority file. It does not go through the X client library: loading and unloading
+    /// that library just before the window layer opens the display made the window layer's own connection fail
+    /// now and then, which crashes it too.
     /// </summary>
     public static bool DisplayAnswers(out string problem)
     {
@@ -34,16 +39,25 @@ public static class DisplayCheck
 
         if (!TryParseDisplay(display, out string host, out int number))
         {
-            // A form this check does not know (a socket path, say): leave the answer to the window layer.
-            return true;
+            if (display.Contains('/'))
+            {
+                // A socket path (a form some X setups use): leave the answer to the window layer.
+                return true;
+            }
+
+            problem = $"cannot open a window: DISPLAY is '{display}', which names no X display (the form is [host]:number[.screen], such as :0)";
+            return false;
         }
 
-        if (ServerAnswers(host, number))
+        string? refusal = Connect(host, number, XAuthority.DefaultPath());
+        if (refusal == null)
         {
             return true;
         }
 
-        problem = $"cannot open a window: the display '{display}' does not answer (is the X server or xvfb-run running?)";
+        problem = refusal.Length == 0
+            ? $"cannot open a window: the display '{display}' does not answer (is the X server or xvfb-run running?)"
+            : $"cannot open a window: the display '{display}' refused the connection: {refusal}";
         return false;
     }
 
@@ -71,41 +85,75 @@ public static class DisplayCheck
             && number < 10000;
     }
 
-    private static bool ServerAnswers(string host, int number)
+    /// <summary>
+    /// Connects to display <paramref name="number"/> on <paramref name="host"/> and makes the setup exchange: null
+    /// when the server let the client in, "" when nothing answers, else the server's reason for refusing.
+    /// </summary>
+    internal static string? Connect(string host, int number, string? authorityFile)
     {
         try
         {
             if (host.Length == 0 || host == "unix")
             {
                 string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+                byte[]? cookie = XAuthority.FindCookie(authorityFile, XAuthority.FamilyLocal, LocalHostName(), number);
                 // Servers listen on the socket file, and on Linux often on the same name in the abstract namespace.
-                return TryConnect(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
-                    || (OperatingSystem.IsLinux() && TryConnect(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified));
+                if (Setup(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out string? refusal)
+                    || (OperatingSystem.IsLinux()
+                        && Setup(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out refusal)))
+                {
+                    return refusal;
+                }
+
+                return "";
             }
 
             foreach (var address in Dns.GetHostAddresses(host))
             {
-                if (TryConnect(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp))
+                // The X client library presents the local cookie (recorded under the host name) for a loopback address.
+                byte[]? cookie = IPAddress.IsLoopback(address)
+                    ? XAuthority.FindCookie(authorityFile, XAuthority.FamilyLocal, LocalHostName(), number)
+                    : XAuthority.FindCookie(authorityFile,
+                        address.AddressFamily == AddressFamily.InterNetworkV6 ? XAuthority.FamilyInternet6 : XAuthority.FamilyInternet,
+                        address.GetAddressBytes(), number);
+                if (Setup(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp, cookie, out string? refusal))
                 {
-                    return true;
+                    return refusal;
                 }
             }
 
-            return false;
+            return "";
         }
         catch (SocketException)
         {
-            return false;
+            return "";
         }
     }
 
-    private static bool TryConnect(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    private static byte[] LocalHostName() => System.Text.Encoding.ASCII.GetBytes(Dns.GetHostName());
+
+    /// <summary>
+    /// False when nothing answers at <paramref name="endPoint"/>; true when a server answered the setup request,
+    /// with <paramref name="refusal"/> null when it let the client in, else its reason.
+    /// </summary>
+    internal static bool Setup(EndPoint endPoint, AddressFamily family, ProtocolType protocol, byte[]? cookie, out string? refusal)
     {
+        refusal = null;
         using var socket = new Socket(family, SocketType.Stream, protocol);
         try
         {
-            // A running server accepts at once; the bounded wait keeps an unreachable remote display from hanging start-up.
-            return socket.ConnectAsync(endPoint).Wait(TimeSpan.FromSeconds(2)) && socket.Connected;
+            // A running server accepts at once; the bounded waits keep an unreachable or silent display from
+            // hanging start-up.
+            if (!socket.ConnectAsync(endPoint).Wait(TimeSpan.FromSeconds(2)) || !socket.Connected)
+            {
+                return false;
+            }
+
+            socket.ReceiveTimeout = 2000;
+            socket.SendTimeout = 2000;
+            socket.Send(XConnectionSetup.Request(cookie));
+            refusal = XConnectionSetup.ReadAnswer(socket);
+            return true;
         }
         catch (AggregateException)
         {
@@ -119,15 +167,15 @@ public static class DisplayCheck
 
     internal static bool HasDisplay(Func<string, string?> environment, bool needsDisplayServer, out string problem)
     {
-        if (!needsDisplayServer
-            || !string.IsNullOrWhiteSpace(environment("DISPLAY"))
-            || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")))
+        problem = "";
+        if (!needsDisplayServer || !string.IsNullOrWhiteSpace(environment("DISPLAY")))
         {
-            problem = "";
             return true;
         }
 
-        problem = NoDisplayMessage;
+        // The native window layer is built for X11 only: a Wayland session without an X server (XWayland) cannot
+        // give it a window.
+        problem = string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY")) ? NoDisplayMessage : WaylandOnlyMessage;
         return false;
     }
 }

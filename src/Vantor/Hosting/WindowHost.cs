@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Vantor.Rendering;
 
@@ -16,6 +17,7 @@ public sealed class WindowHost : IDisposable
 
     private GlBackend? _backend;
     private bool _open;
+    private volatile bool _closeRequested;
 
     public WindowHost(WindowHostOptions options)
     {
@@ -35,8 +37,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>The back end drawing into the window, while it is open.</summary>
     public GlBackend? Backend => _backend;
 
+    /// <summary>The full path of the last screenshot written, or null.</summary>
+    public string? WrittenScreenshot { get; private set; }
+
     /// <summary>How many frames the last run has run.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Asks the running loop to end after the current frame, as closing the window does; safe from any thread (a
+    /// signal handler, say). The engine then shuts down on the window's thread as usual.
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Opens the window; false with a one-line reason when there is no display or the window fails.</summary>
     public bool TryOpen(out string error)
@@ -57,7 +68,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            error = $"cannot open a window: the display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}' did not accept a {Options.Width}x{Options.Height} OpenGL window";
+            error = $"cannot open a window: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not accept a {Options.Width}x{Options.Height} OpenGL window";
             return false;
         }
 
@@ -93,19 +104,17 @@ public sealed class WindowHost : IDisposable
         engine.Renderer = new PipelineFrameRenderer(_backend);
         int exitCode = 0;
         bool screenshotTaken = run.ScreenshotPath == null;
-        int appliedFrameRate = int.MinValue;
+        var input = new WindowInput();
+        var pacing = Stopwatch.StartNew();
+        double nextFrame = 0;
         FramesRun = 0;
+
+        // The host waits out the frame time itself (the window layer's own wait reads input once per frame only).
+        Raylib.SetTargetFPS(0);
         try
         {
-            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            while (!_closeRequested && !Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                int frameRate = run.Uncapped ? 0 : (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
-                if (frameRate != appliedFrameRate)
-                {
-                    Raylib.SetTargetFPS(frameRate);
-                    appliedFrameRate = frameRate;
-                }
-
                 Screen.SetResolution(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
                 Raylib.BeginDrawing();
                 try
@@ -127,11 +136,20 @@ public sealed class WindowHost : IDisposable
                     }
                 }
 
-                // Shows the frame, waits out the rest of the frame time and reads input.
+                // Shows the frame and reads input.
                 Raylib.EndDrawing();
+                input.Report(engine.Input);
                 if (run.FrameLimit is int limit && FramesRun >= limit)
                 {
                     break;
+                }
+
+                int frameRate = run.Uncapped ? 0 : (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate);
+                if (frameRate > 0)
+                {
+                    // A frame that ran late moves the schedule instead of rushing the frames after it.
+                    nextFrame = Math.Max(nextFrame + 1.0 / frameRate, pacing.Elapsed.TotalSeconds - 0.5 / frameRate);
+                    WaitUntil(pacing, nextFrame, input, engine.Input);
                 }
             }
         }
@@ -150,6 +168,31 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
+    // Waits until the clock reaches the time, reading the window's input about once a millisecond meanwhile.
+    private static void WaitUntil(Stopwatch clock, double time, WindowInput input, InputState state)
+    {
+        while (true)
+        {
+            double left = time - clock.Elapsed.TotalSeconds;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            if (left > 0.0015)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            Raylib.PollInputEvents();
+            input.Report(state);
+        }
+    }
+
     /// <summary>Reads back the picture drawn so far this frame and writes it as PNG.</summary>
     public bool TrySaveScreenshot(string path)
     {
@@ -162,14 +205,17 @@ public sealed class WindowHost : IDisposable
         var shot = _backend.CaptureScreen();
         try
         {
+            // The folder must exist: a mistyped path is refused rather than made, wherever it points.
             string full = Path.GetFullPath(path);
             string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             {
-                Directory.CreateDirectory(folder);
+                EngineLog.LogError($"WindowHost: cannot write the screenshot to '{path}': the folder '{folder}' does not exist");
+                return false;
             }
 
             File.WriteAllBytes(full, shot.EncodeToPng());
+            WrittenScreenshot = full;
             EngineLog.Log($"WindowHost: screenshot of frame {FramesRun} written to {full}");
             return true;
         }

@@ -143,22 +143,5 @@ internal sealed class ContentTestTree : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
-    private static void ResetState()
-    {
-        LuaEnvUtil.Clear();
-        LuaEnvUtil.customFunc = null;
-        LuaEnvUtil.lastGCTime = 0;
-        LuaEnvBehaviour.lastGCTime = 0;
-        ResourceLoader.InGame = false;
-        ResourceLoader.Destory();
-        ResourceLoader.ResMap = null;
-        ResourceLoader.ResDepend = null;
-        ResourceLoader_Lite.Loader = null;
-        ResourceLoader_Lite.luaEnv = null;
-        AssetBundleLoader.Destroy();
-        LuaCache.Clear();
-        ContentFiles.PackagedReadTimeoutSeconds = 30;
-        ResourceLoaderConfig.Reset();
-        EnvHelper.GameName = "";
-    }
+    private static void ResetState() => ProcessState.Reset();
 }

@@ -62,6 +62,13 @@ public sealed class LauncherUpdateTests : IDisposable
         Launcher.UpdateServer = served.Server.Url("3.9");
         var canvas = new SceneObject("SplashCanvas", typeof(RectTransform), typeof(Vantor.UI.Canvas));
         canvas.Transform.SetParent(new SceneObject("Application").Transform, false);
+        // The start scene's progress bar: hidden, its fill widened by the updater through its horizontal scale.
+        var progress = new SceneObject("progress", typeof(RectTransform));
+        progress.Transform.SetParent(canvas.Transform, false);
+        progress.SetActive(false);
+        var fill = new SceneObject("fill", typeof(RectTransform));
+        fill.Transform.SetParent(progress.Transform, false);
+        fill.Transform.LocalScale = new System.Numerics.Vector3(0f, 1f, 1f);
 
         LauncherFixture.Create(File.ReadAllBytes(tree.Root + "/streaming/" + StartupScriptFile.FileName));
         Assert.True(tree.Driver.RunUntilTransfers(() => tree.Logged("quon: start")), tree.LogText);
@@ -80,8 +87,11 @@ public sealed class LauncherUpdateTests : IDisposable
             var list = new VersionBase();
             list.Load(tree.LocalSrc + "/Version.txt", false);
             Assert.Equal(9, list.BranchVersion);
-            // The progress bar reached its full width before the updater phase hid it.
-            Assert.Equal(6f, canvas.Transform.Find("progress")!.LocalScale.X, 3);
+            // The progress bar reached its full width before the updater phase hid it again.
+            Assert.Equal(1f, fill.Transform.LocalScale.X, 3);
+            Assert.False(progress.ActiveSelf);
+            // The scripts' line for the terminal, copied into the engine log by the start-up script's appender.
+            Assert.True(tree.Logged("updater: the update is installed (version 3.9)"), tree.LogText);
             Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
         }
     }

@@ -42,6 +42,20 @@ public sealed class SceneLoadTests : EngineTest
     }
 
     [Fact]
+    public void AHostsStartSceneStandsBeforeTheFirstFrameSoThatFrameDrawsIt()
+    {
+        var lake = Driver.Engine.LoadStartScene("Games/Lake");
+
+        Assert.True(lake.IsLoaded);
+        Assert.Same(lake, SceneManager.ActiveScene);
+        Assert.NotNull(SceneObject.Find("/boat"));
+        Assert.Equal(["unloaded Untitled", "loaded Games/Lake Single"], _events);
+        Frame();
+        Assert.Throws<InvalidOperationException>(() => Driver.Engine.LoadStartScene("Games/Sea"));
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void AnAdditiveLoadKeepsTheLoadedScenesAndTheActiveOne()
     {
         SceneManager.LoadScene("Games/Lake");

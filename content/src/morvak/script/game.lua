@@ -15,7 +15,14 @@ end
 function game.update(deltaTime)
     if vesk.isnull(game.reef) then return end
     game.time = game.time + deltaTime
-    vesk.VantorExtension.SetLocalPositionY(game.reef.Transform, math.sin(game.time) * 0.8 - 1)
+    -- The reef is 6.4 units tall on a screen 10 units tall: its centre stays between -0.3 and 1.3, so it never
+    -- leaves the window nor covers the status line at the bottom.
+    vesk.VantorExtension.SetLocalPositionY(game.reef.Transform, math.sin(game.time) * 0.8 + 0.5)
+end
+
+function game.stop()
+    if not vesk.isnull(game.reef) then vesk.Vantor.EngineObject.Destroy(game.reef) end
+    game.reef = nil
 end
 
 return game

@@ -21,6 +21,11 @@ function game.update(deltaTime)
     Ext.SetLocalPositionY(fish.Transform, math.sin(game.time * 2) * 0.5 - 1.5)
 end
 
+function game.stop()
+    if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
+    game.fish = nil
+end
+
 -- The fish texture and the fish prefab, loaded by their content paths.
 function game.loadFish()
     local ResourceLoader = vesk.ResourceLoader

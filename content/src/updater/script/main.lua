@@ -4,11 +4,14 @@
 -- the changed files, install them, with a progress bar on the splash canvas. Without an address, or when the
 -- server fails, it logs why and the game phase starts with the content already installed.
 local Log = vesk.Vantor.EngineLog
+local Report = vesk.Log
 local Find = vesk.Vantor.SceneObject.Find
 local Ext = vesk.VantorExtension
 
 local bar = nil
+local fill = nil
 local finished = false
+local phase = nil
 
 local function setStatus(text)
     local status = Find("Application/SplashCanvas/status")
@@ -16,21 +19,26 @@ local function setStatus(text)
     if label then label.Value = text end
 end
 
--- The bar: an image on the splash canvas whose width is 600 units at 100 %.
+-- The bar of the start scene: "Application/SplashCanvas/progress", its "fill" widened by its horizontal scale.
 local function showBar()
     local canvas = Find("Application/SplashCanvas")
-    if canvas == nil then return end
-    bar = vesk.Vantor.SceneObject("progress")
-    bar:AddComponent(vesk.Vantor.RectTransform)
-    bar.Transform:SetParent(canvas.Transform, false)
-    local image = bar:AddComponent(vesk.Vantor.UI.Image)
-    image.Color = vesk.Vantor.Color(0.98, 0.55, 0.1, 1)
-    Ext.SetLocalPositionY(bar.Transform, -120)
+    local track = canvas and canvas.Transform:Find("progress")
+    if track == nil then return end
+    bar = track.SceneObject
+    fill = track:Find("fill")
+    bar:SetActive(true)
+end
+
+-- One line on the terminal per phase of the update, however often its progress changes.
+local function enterPhase(name, line)
+    if phase == name then return end
+    phase = name
+    Report.Info("updater: " .. line)
 end
 
 local function setProgress(percent, text)
-    if bar ~= nil and not vesk.isnull(bar) then
-        Ext.SetLocalScale(bar.Transform, 6 * percent / 100, 0.16, 1)
+    if fill ~= nil and not vesk.isnull(fill) then
+        Ext.SetLocalScaleX(fill, math.max(0, math.min(1, percent / 100)))
     end
     setStatus(text .. " " .. tostring(math.floor(percent)) .. "%")
 end
@@ -45,6 +53,7 @@ local function finish(message)
 end
 
 local function fail(message)
+    Report.Warn("updater: the update failed (" .. tostring(message) .. "); starting with the installed content")
     Log.LogWarning("updater.script.main: update failed (" .. tostring(message) .. "), starting with the installed content")
     finish("content ready")
 end
@@ -57,14 +66,17 @@ local function update(address)
     end
     local man = vesk.GameEngine.BundleResourceDownloadMan.Instance
     showBar()
+    enterPhase("check", "checking " .. address .. " for new content")
     setProgress(0, "检查更新")
     man:InitWebUrl(base, version)
     man:InitData(nil, nil)
     man:CheckVersion(function()
         if not man:GetIsNeedUpdate() then
+            Report.Info("updater: the content is up to date")
             finish("content is up to date")
             return
         end
+        enterPhase("download", string.format("downloading %.1f KB", man:GetCurrentUpdateAllSize() / 1024))
         man:DownloadFiles(function(done, total, _)
             local percent = total > 0 and math.min(100, done * 100 / total) or 100
             setProgress(percent, "下载更新")
@@ -74,8 +86,12 @@ local function update(address)
                     fail("file not downloaded: " .. tostring(path) .. " " .. tostring(reason))
                     return
                 end
+                enterPhase("install", "installing")
                 setProgress(100, "安装更新")
-                man:CopyToBase(nil, function() finish("update installed") end)
+                man:CopyToBase(nil, function()
+                    Report.Info("updater: the update is installed (version " .. version .. ")")
+                    finish("update installed")
+                end)
             end)
         end, function(target, text) fail(tostring(target) .. " " .. tostring(text)) end)
     end, function() fail("version check") end, function(p) setProgress(p, "检查更新") end)

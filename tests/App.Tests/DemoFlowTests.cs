@@ -1,0 +1,79 @@
+using System.Text;
+using Vantor;
+
+namespace App.Tests;
+
+/// <summary>The demo as a player meets it, headless: the game selection, a launch configuration, and the way back.</summary>
+public class DemoFlowTests
+{
+    private static string Configuration(string json) => "AppConfig:" + Convert.ToBase64String(Encoding.UTF8.GetBytes(json));
+
+    [Fact]
+    public void WithoutALaunchConfigurationTheSelectionWaitsForThePlayerAndStartsTheChosenGame()
+    {
+        using var run = new DemoRun();
+
+        run.Driver.Run(10);
+
+        Assert.True(run.SelectionCanvas.ActiveSelf);
+        Assert.Equal("", run.Status.Value);
+        Assert.Equal(["None", "quon", "morvak"], run.Dropdown.Options);
+        Assert.False(run.Logged("launch: start-up script"), run.LogText);
+
+        run.Dropdown.Value = 2;
+        run.StartButton.Click();
+        run.RunUntilLogged("qrx.main: game phase of morvak");
+        Assert.False(run.SelectionCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeInAGameGoesBackToTheSelectionAndAnotherGameStartsFromThere()
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));
+        run.RunUntilLogged("quon: start");
+        var fish = SceneObject.Find("Fish(Clone)");
+        Assert.NotNull(fish);
+        Assert.False(SceneObject.Find("Application/SplashCanvas/splash") != null);
+
+        Input.TapKey(KeyCode.Escape);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+
+        Assert.True(fish.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("Application/SplashCanvas/splash"));
+        Assert.True(run.Logged("launch: back to the game selection"), run.LogText);
+        run.Dropdown.Value = 2;
+        run.StartButton.Click();
+        run.RunUntilLogged("qrx.main: game phase of morvak");
+
+        Input.TapKey(KeyCode.Escape);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.Null(SceneObject.Find("Reef"));
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{}")]
+    [InlineData("{\"game\":\"pong\"}")]
+    public void ALaunchConfigurationThatNamesNoGameOfTheInstallationShowsTheSelectionWithAWarning(string json)
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration(json));
+
+        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+
+        Assert.Contains(run.Log.Entries, e => e.Type == EngineLogType.Warning
+            && e.Message.Contains("launch: the launch configuration '" + json + "' names no game of this installation", StringComparison.Ordinal));
+        run.Driver.Run(30);
+        Assert.False(run.Logged("qrx.main: game phase"), run.LogText);
+    }
+
+    [Fact]
+    public void ALaunchConfigurationNamingAGameStartsItWithoutTheSelection()
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{ \"game\" : \"morvak\" }"));
+
+        run.RunUntilLogged("qrx.main: game phase of morvak");
+
+        Assert.False(run.SelectionCanvas.ActiveSelf);
+    }
+}
