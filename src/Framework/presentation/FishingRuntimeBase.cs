@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using UnusedInVesk;
 using Vantor;
@@ -22,8 +21,6 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
     internal const string PathFolder = "/res/fish_curve/";
 
     private const string ViewName = "FishView";
-    private const int CurveResolution = 10;
-    private const float LookAhead = 0.0001f;
 
     /// <summary>
     /// Parsed path files by their full content path (game folder included), so a game never plays another game's
@@ -221,47 +218,8 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
     /// </summary>
     internal LineWayPoint GetWayPoint(float duration)
     {
-        var result = new LineWayPoint { index = 0, wait = 0f, position = 0f, timeScale = 1f };
-        var datas = Datas?.Datas;
-        if (datas is null || datas.Count < 2)
-        {
-            result.timeScale = datas is { Count: 1 } ? datas[0].Velocity : 1f;
-            return result;
-        }
-
-        duration = float.IsNaN(duration) ? 0f : Math.Max(0f, duration);
-        float start = 0f;
-        float moved = 0f;
-        for (int i = 0; i < datas.Count - 1; i++)
-        {
-            var data = datas[i];
-            float velocity = data.Velocity;
-            if (start + (data.Duration + data.StaySec) / velocity > duration)
-            {
-                float stayEnd = start + data.StaySec / velocity;
-                result.index = i;
-                result.timeScale = velocity;
-                if (duration < stayEnd)
-                {
-                    result.wait = stayEnd - duration;
-                    result.position = moved;
-                }
-                else
-                {
-                    result.position = moved + (duration - stayEnd) * velocity;
-                }
-
-                return result;
-            }
-
-            start += (data.Duration + data.StaySec) / velocity;
-            moved += data.Duration;
-        }
-
-        result.index = datas.Count - 2;
-        result.position = moved;
-        result.timeScale = datas[^2].Velocity;
-        return result;
+        var (index, wait, position, velocity, _) = FishPathSequence.Seek(Datas?.Datas, duration);
+        return new LineWayPoint { index = index, wait = wait, position = position, timeScale = velocity };
     }
 
     /// <summary>
@@ -286,7 +244,7 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
         }
 
         // Read before anything changes, so a bad text leaves the fish as it was.
-        float[] fix = ParseAutoFix(autoFix);
+        float[] fix = FishPathSequence.ParseAutoFix(autoFix);
         var runtime = root.GetComponent<TRuntime>() ?? root.AddComponent<TRuntime>();
         runtime.StopPath();
         var datas = LoadPath(fileName);
@@ -332,32 +290,6 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
         var datas = FishingDatas.ParseFrom(asset.Text);
         DictFishingDatas[path] = datas.Clone();
         return datas;
-    }
-
-    /// <summary>Up to three Euler degrees (x, y, z) separated by ','; other counts are kept as they are but not applied.</summary>
-    private static float[] ParseAutoFix(string? autoFix)
-    {
-        if (string.IsNullOrEmpty(autoFix))
-        {
-            return [];
-        }
-
-        string[] parts = autoFix.Split(',');
-        if (parts.Length > 3)
-        {
-            return new float[parts.Length];
-        }
-
-        float[] values = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
-            {
-                throw new FormatException($"autoFix \"{autoFix}\": \"{parts[i]}\" is not a number");
-            }
-        }
-
-        return values;
     }
 
     private bool StayPending => fishTimer is { } timer && timer.Alive();
@@ -453,16 +385,7 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
         var view = FishView!;
         var sequence = Tweens.Sequence().SetTarget(this).SetRecyclable(false);
         FishSeq = sequence;
-        var path = fish.TweenLocalPath(points, pathDuration, Datas.Is3D ? PathMode.Full3D : PathMode.TopDown2D, CurveResolution)
-            .SetEase(Ease.Linear)
-            .SetRecyclable(false)
-            .OnWayPoint(arrived);
-        if (!isLockRotation)
-        {
-            path.SetLookAhead(LookAhead);
-        }
-
-        sequence.Append(path);
+        sequence.Append(FishPathSequence.Path(fish, points, pathDuration, Datas.Is3D, isLockRotation, arrived));
 
         // The path starts at way point 0, so the path's way point indices are the file's.
         if (datas.Count > 0)
@@ -471,28 +394,7 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
             view.LocalRotation = EngineMath.Euler(datas[0].Rotation);
         }
 
-        float time = 0f;
-        bool first = true;
-        bool turned = false;
-        for (int j = 0; j < datas.Count - 1; j++)
-        {
-            var current = datas[j];
-            var next = datas[j + 1];
-            if (fix.Length > 0 && next.Rotation.x == 0f)
-            {
-                FixRotation(j, current, next, fix, ref first, ref turned);
-            }
-
-            if (!isLockRotation && (first || !next.Rotation.Compare(current.Rotation)))
-            {
-                sequence.Insert(time, view.TweenLocalRotation(next.Rotation, current.Duration, RotateMode.WorldAxisAdd)
-                    .SetRecyclable(false));
-            }
-
-            first = false;
-            time += current.Duration;
-        }
-
+        FishPathSequence.AddTurns(sequence, datas, view, isLockRotation, fix);
         sequence.OnPlay(played).OnComplete(completed);
 
         // Start as a seek to time 0 would: way point 0's stay and velocity count in play as in a seek.
@@ -502,56 +404,6 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
         arrive = false;
         curSegVelocity = lineWayPoint.timeScale;
         sequence.TimeScale = speed * lineWayPoint.timeScale;
-    }
-
-    /// <summary>
-    /// The automatic turn of a fish that swims leftwards: the first time it does, the view turns by the fix's
-    /// angles (at once when that is the first segment), and turns back by them when it swims rightwards again.
-    /// </summary>
-    private void FixRotation(int j, FishingData current, FishingData next, float[] fix, ref bool first, ref bool turned)
-    {
-        bool applies = fix.Length <= 3;
-        float m;
-        if (next.WayPoint.x - current.WayPoint.x > 0f)
-        {
-            m = turned ? -1f : 0f;
-        }
-        else if (j > 0)
-        {
-            turned = true;
-            m = 1f;
-        }
-        else
-        {
-            if (applies)
-            {
-                FishView!.LocalRotation = EngineMath.Euler(fix[0], fix.Length > 1 ? fix[1] : 0f, fix.Length > 2 ? fix[2] : 0f);
-                Add(current.Rotation, fix, 1f);
-            }
-
-            first = false;
-            turned = true;
-            m = 1f;
-        }
-
-        if (applies)
-        {
-            Add(next.Rotation, fix, m);
-        }
-    }
-
-    private static void Add(CustomVector3 rotation, float[] fix, float factor)
-    {
-        rotation.x += factor * fix[0];
-        if (fix.Length > 1)
-        {
-            rotation.y += factor * fix[1];
-        }
-
-        if (fix.Length > 2)
-        {
-            rotation.z += factor * fix[2];
-        }
     }
 
     private void Played()
