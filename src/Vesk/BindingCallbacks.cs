@@ -11,7 +11,6 @@ internal static unsafe class BindingCallbacks
 {
     private const int KindMethod = 1;
     private const int KindAccessor = 2;
-    private const int KindValue = 3;
     private const int KindConstant = 4;
     private const int KindType = 5;
     private const int KindNamespace = 6;
@@ -30,54 +29,104 @@ internal static unsafe class BindingCallbacks
         return InvokeMember(interpreter, L, accessor.Setter, accessor.Name, LuaApi.lua_gettop(L));
     }
 
-    /// <summary>index(type id, object, key): the slow path of an instance lookup.</summary>
-    public static int Index(LuaInterpreter interpreter, IntPtr L)
+    /// <summary>
+    /// __index (object, key) of an instance metatable, when the native part found no cached method. Upvalue 2 is
+    /// the type id, 3 the method cache and 4 the getter cache (key to accessor id), both filled here on the first
+    /// lookup of a name.
+    /// </summary>
+    public static int InstanceIndex(LuaInterpreter interpreter, IntPtr L)
     {
-        var type = TypeAt(interpreter, L, 1);
-        if (LuaApi.lua_type(L, 3) == LuaApi.TypeString)
+        int methods = LuaApi.UpvalueIndex(3);
+        int getters = LuaApi.UpvalueIndex(4);
+        // The caches are checked to be tables: a script can replace a C function's upvalues.
+        if (LuaApi.lua_type(L, methods) != LuaApi.TypeTable || LuaApi.lua_type(L, getters) != LuaApi.TypeTable)
         {
-            string name = LuaApi.ToManagedString(L, 3)!;
-            if (type.Instances.TryGetValue(name, out var member))
-            {
-                return PushReadable(interpreter, L, member);
-            }
-            if (!HasStringIndexer(type.IndexerGet))
-            {
-                LuaApi.lua_pushinteger(L, KindValue);
-                LuaApi.lua_pushnil(L);
-                return 2;
-            }
+            throw new LuaCallException("not a bound type");
         }
-        if (type.IndexerGet == null)
+        LuaApi.lua_settop_pushed(L, 2);
+        LuaApi.lua_pushvalue(L, 2);
+        if (LuaApi.lua_rawget(L, methods) != LuaApi.TypeNil)
         {
-            LuaApi.lua_pushinteger(L, KindValue);
-            LuaApi.lua_pushnil(L);
-            return 2;
+            return 1;
         }
-        // Leave (object, key) for the indexer's invoker, then put the kind in front of its result.
-        LuaApi.lua_rotate(L, 1, -1);
-        LuaApi.lua_settop(L, 2);
-        int results = InvokeGroup(interpreter, L, type.IndexerGet);
-        LuaApi.lua_pushinteger(L, KindValue);
-        LuaApi.Insert(L, -1 - results);
-        return 1 + results;
-    }
+        LuaApi.lua_pushvalue(L, 2);
+        if (LuaApi.lua_rawget(L, getters) == LuaApi.TypeNumber)
+        {
+            long cached = LuaApi.lua_tointegerx(L, -1, null);
+            LuaApi.lua_settop_pushed(L, 2);
+            var getter = AccessorAt(interpreter, cached);
+            return InvokeMember(interpreter, L, getter.Getter, getter.Name, 2);
+        }
+        LuaApi.lua_settop_pushed(L, 2);
 
-    /// <summary>newindex(type id, object, key, value): finds the setter, or assigns through the indexer.</summary>
-    public static int NewIndex(LuaInterpreter interpreter, IntPtr L)
-    {
-        var type = TypeAt(interpreter, L, 1);
-        if (LuaApi.lua_type(L, 3) == LuaApi.TypeString)
+        var type = TypeAt(interpreter, L, LuaApi.UpvalueIndex(2));
+        if (LuaApi.lua_type(L, 2) == LuaApi.TypeString)
         {
-            string name = LuaApi.ToManagedString(L, 3)!;
+            string name = LuaApi.ToManagedString(L, 2)!;
             if (type.Instances.TryGetValue(name, out var member))
             {
                 switch (member)
                 {
-                    case Accessor accessor when accessor.CanWrite:
-                        LuaApi.lua_pushinteger(L, KindAccessor);
+                    case MethodGroup group:
+                        LuaApi.lua_pushvalue(L, 2);
+                        interpreter.PushGroup(L, group);
+                        LuaApi.lua_pushvalue(L, -1);
+                        LuaApi.Insert(L, -3);
+                        LuaApi.lua_rawset(L, methods);
+                        return 1;
+                    case Accessor { CanRead: true } accessor:
+                        LuaApi.lua_pushvalue(L, 2);
                         LuaApi.lua_pushinteger(L, accessor.Id);
-                        return 2;
+                        LuaApi.lua_rawset(L, getters);
+                        return InvokeMember(interpreter, L, accessor.Getter, accessor.Name, 2);
+                    case Accessor accessor:
+                        throw new LuaCallException($"'{accessor.Name}' cannot be read");
+                }
+            }
+            if (!HasStringIndexer(type.IndexerGet))
+            {
+                return 0;
+            }
+        }
+        if (type.IndexerGet == null)
+        {
+            return 0;
+        }
+        return InvokeGroup(interpreter, L, type.IndexerGet);
+    }
+
+    /// <summary>__newindex (object, key, value) of an instance metatable. Upvalue 2 is the type id, 3 the setter cache.</summary>
+    public static int InstanceNewIndex(LuaInterpreter interpreter, IntPtr L)
+    {
+        int setters = LuaApi.UpvalueIndex(3);
+        if (LuaApi.lua_type(L, setters) != LuaApi.TypeTable)
+        {
+            throw new LuaCallException("not a bound type");
+        }
+        LuaApi.lua_settop(L, 3);
+        LuaApi.lua_pushvalue(L, 2);
+        if (LuaApi.lua_rawget(L, setters) == LuaApi.TypeNumber)
+        {
+            long cached = LuaApi.lua_tointegerx(L, -1, null);
+            LuaApi.lua_settop_pushed(L, 3);
+            var setter = AccessorAt(interpreter, cached);
+            return InvokeMember(interpreter, L, setter.Setter, setter.Name, 3);
+        }
+        LuaApi.lua_settop_pushed(L, 3);
+
+        var type = TypeAt(interpreter, L, LuaApi.UpvalueIndex(2));
+        if (LuaApi.lua_type(L, 2) == LuaApi.TypeString)
+        {
+            string name = LuaApi.ToManagedString(L, 2)!;
+            if (type.Instances.TryGetValue(name, out var member))
+            {
+                switch (member)
+                {
+                    case Accessor { CanWrite: true } accessor:
+                        LuaApi.lua_pushvalue(L, 2);
+                        LuaApi.lua_pushinteger(L, accessor.Id);
+                        LuaApi.lua_rawset(L, setters);
+                        return InvokeMember(interpreter, L, accessor.Setter, accessor.Name, 3);
                     case Accessor accessor:
                         throw new LuaCallException($"'{accessor.Name}' is read-only");
                     case MethodGroup group:
@@ -91,13 +140,10 @@ internal static unsafe class BindingCallbacks
         }
         if (type.IndexerSet == null)
         {
-            throw new LuaCallException($"'{type.DisplayName}' cannot be indexed by {LuaApi.TypeName(LuaApi.lua_type(L, 3))}");
+            throw new LuaCallException($"'{type.DisplayName}' cannot be indexed by {LuaApi.TypeName(LuaApi.lua_type(L, 2))}");
         }
-        LuaApi.lua_rotate(L, 1, -1);
-        LuaApi.lua_settop(L, 3);
         InvokeGroup(interpreter, L, type.IndexerSet);
-        LuaApi.lua_pushinteger(L, KindValue);
-        return 1;
+        return 0;
     }
 
     /// <summary>sindex(type id, key): a static member, a constant or a nested type.</summary>
@@ -130,34 +176,20 @@ internal static unsafe class BindingCallbacks
         throw new LuaCallException($"'{type.DisplayName}' has no static field or property '{name}'");
     }
 
-    /// <summary>typeinfo(type id) → constructor or nil, operator table or nil, display name.</summary>
+    /// <summary>typeinfo(type id) → constructor (for the type table's __call) or nil, display name.</summary>
     public static int TypeInfo(LuaInterpreter interpreter, IntPtr L)
     {
         var type = TypeAt(interpreter, L, 1);
         if (type.Constructor != null)
         {
-            interpreter.PushGroup(L, type.Constructor);
-        }
-        else
-        {
-            LuaApi.lua_pushnil(L);
-        }
-        if (type.Operators.Count > 0)
-        {
-            LuaApi.lua_createtable(L, 0, type.Operators.Count);
-            foreach ((string metamethod, var group) in type.Operators)
-            {
-                LuaApi.PushString(L, metamethod);
-                interpreter.PushGroup(L, group);
-                LuaApi.lua_rawset(L, -3);
-            }
+            interpreter.PushGroup(L, type.Constructor, Entry.Construct);
         }
         else
         {
             LuaApi.lua_pushnil(L);
         }
         LuaApi.PushString(L, type.Path);
-        return 3;
+        return 2;
     }
 
     /// <summary>nsindex(path, key) → a type id or a deeper namespace path, or nothing.</summary>
@@ -223,9 +255,6 @@ internal static unsafe class BindingCallbacks
     /// <summary>search(name): asks the interpreter's loaders for a module (the searcher behind require).</summary>
     public static int Search(LuaInterpreter interpreter, IntPtr L) => interpreter.SearchLoaders(L);
 
-    /// <summary>textload(isfile, hasenv, chunk, name, env) or textload(isfile, hasenv, filename, env): load or loadfile, text only.</summary>
-    public static int TextLoad(LuaInterpreter interpreter, IntPtr L) => interpreter.LoadTextOnly(L);
-
     /// <summary>listindex(list, key): 0-based elements, and Length / Count.</summary>
     public static int ListIndex(LuaInterpreter interpreter, IntPtr L)
     {
@@ -274,8 +303,7 @@ internal static unsafe class BindingCallbacks
             case MethodGroup group:
                 LuaApi.lua_pushinteger(L, KindMethod);
                 interpreter.PushGroup(L, group);
-                LuaApi.lua_pushinteger(L, group.MaxResults);
-                return 3;
+                return 2;
             case Accessor accessor when accessor.CanRead:
                 LuaApi.lua_pushinteger(L, KindAccessor);
                 LuaApi.lua_pushinteger(L, accessor.Id);
@@ -347,9 +375,11 @@ internal static unsafe class BindingCallbacks
         return type;
     }
 
-    private static Accessor AccessorAt(LuaInterpreter interpreter, IntPtr L, int index)
+    private static Accessor AccessorAt(LuaInterpreter interpreter, IntPtr L, int index) =>
+        AccessorAt(interpreter, LuaApi.lua_tointegerx(L, index, null));
+
+    private static Accessor AccessorAt(LuaInterpreter interpreter, long id)
     {
-        long id = LuaApi.lua_tointegerx(L, index, null);
         if (id < 0 || id > int.MaxValue || !interpreter.Bindings.IsValidAccessor((int)id))
         {
             throw new LuaCallException("not a bound member");

@@ -9,7 +9,10 @@ namespace Vesk;
 /// </summary>
 internal static class InvokerBuilder
 {
-    private static readonly MethodInfo SelfMethod = Method(nameof(LuaRead.Self));
+    private static readonly MethodInfo TargetMethod = Method(nameof(LuaRead.Target));
+    private static readonly MethodInfo SelfErrorMethod = Method(nameof(LuaRead.SelfError));
+    private static readonly MethodInfo IsDestroyedMethod = Method(nameof(LuaRead.IsDestroyed));
+    private static readonly MethodInfo DestroyedErrorMethod = Method(nameof(LuaRead.DestroyedError));
     private static readonly MethodInfo CheckMaxArgsMethod = Method(nameof(LuaRead.CheckMaxArgs));
     private static readonly MethodInfo IsPresentMethod = Method(nameof(LuaRead.IsPresent));
     private static readonly MethodInfo BooleanMethod = Method(nameof(LuaRead.Boolean));
@@ -38,7 +41,8 @@ internal static class InvokerBuilder
         Expression? instance = null;
         if (overload.IsInstance)
         {
-            instance = Self(c, overload.DeclaringType, new ArgSite(overload.GroupName, 0, "self", overload.DeclaringType));
+            instance = Self(c, overload.DeclaringType, new ArgSite(overload.GroupName, 0, "self", overload.DeclaringType),
+                locals, body, overload.Method!);
         }
         if (overload.ParamsElement == null)
         {
@@ -131,38 +135,66 @@ internal static class InvokerBuilder
     public static Invoker BuildGetter(Accessor accessor)
     {
         var c = new Context();
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
         var instance = accessor.IsStatic
             ? null
-            : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!));
+            : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!),
+                locals, body, accessor.Member);
         Expression value = accessor.Member switch
         {
             PropertyInfo p => Expression.Property(instance, p),
             FieldInfo f => Expression.Field(instance, f),
             _ => throw new InvalidOperationException(accessor.Name),
         };
-        return c.Compile([], [Push(c, value, value.Type), Expression.Constant(1)]);
+        body.Add(Push(c, value, value.Type));
+        body.Add(Expression.Constant(1));
+        return c.Compile(locals, body);
     }
 
     public static Invoker BuildSetter(Accessor accessor)
     {
         var c = new Context();
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
         var instance = accessor.IsStatic
             ? null
-            : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!));
+            : Self(c, accessor.Member.DeclaringType!, new ArgSite(accessor.Name, 0, "self", accessor.Member.DeclaringType!),
+                locals, body, accessor.Member);
         var type = accessor.Member is PropertyInfo p ? p.PropertyType : ((FieldInfo)accessor.Member).FieldType;
         Expression target = accessor.Member is PropertyInfo property
             ? Expression.Property(instance, property)
             : Expression.Field(instance, (FieldInfo)accessor.Member);
         // The value is the third value on the stack: the setter is called as set(object, id, value).
         var value = Read(c, type, 3, new ArgSite(accessor.Name, 1, "value", type));
-        return c.Compile([], [Expression.Assign(target, value), Expression.Constant(0)]);
+        body.Add(Expression.Assign(target, value));
+        body.Add(Expression.Constant(0));
+        return c.Compile(locals, body);
     }
 
-    private static Expression Self(Context c, Type declaringType, ArgSite site)
+    /// <summary>
+    /// The object of an instance member, read into a local with its checks added to <paramref name="body"/>: it is
+    /// of the declaring type, and not a destroyed engine object (only <see cref="Vantor.EngineObject.IsDestroyed"/>
+    /// itself may still be asked).
+    /// </summary>
+    private static Expression Self(Context c, Type declaringType, ArgSite site, List<ParameterExpression> locals,
+        List<Expression> body, MemberInfo member)
     {
-        Expression self = Expression.Call(SelfMethod, c.Interpreter, c.L, Expression.Constant(site));
+        var target = Expression.Variable(typeof(object), "target");
+        locals.Add(target);
+        body.Add(Expression.Assign(target, Expression.Call(TargetMethod, c.Interpreter, c.L)));
+        body.Add(Expression.IfThen(Expression.Not(Expression.TypeIs(target, declaringType)),
+            Expression.Throw(Expression.Call(SelfErrorMethod, c.L, Expression.Constant(site)))));
+        bool mayBeEngineObject = declaringType.IsAssignableFrom(typeof(Vantor.EngineObject)) ||
+                                 typeof(Vantor.EngineObject).IsAssignableFrom(declaringType);
+        bool asksDestroyed = member.DeclaringType == typeof(Vantor.EngineObject) && member.Name == nameof(Vantor.EngineObject.IsDestroyed);
+        if (mayBeEngineObject && !asksDestroyed)
+        {
+            body.Add(Expression.IfThen(Expression.Call(IsDestroyedMethod, target),
+                Expression.Throw(Expression.Call(DestroyedErrorMethod, target, Expression.Constant(site)))));
+        }
         // Unbox yields the boxed value itself, so members called on a struct change the script's copy.
-        return declaringType.IsValueType ? Expression.Unbox(self, declaringType) : Expression.Convert(self, declaringType);
+        return declaringType.IsValueType ? Expression.Unbox(target, declaringType) : Expression.Convert(target, declaringType);
     }
 
     private static Expression Read(Context c, Type type, int index, ArgSite site)

@@ -30,6 +30,8 @@ internal static unsafe partial class LuaApi
     public const int TypeUserData = 7;
     public const int TypeThread = 8;
 
+    public const int GcCount = 3;
+    public const int GcCountBytes = 4;
     public const int GcStep = 5;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -83,6 +85,10 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rotate(IntPtr L, int index, int n);
+
+    /// <summary>Pushes t[k] for the table t at <paramref name="index"/> and the key on top, which it replaces; t must be a table.</summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawget(IntPtr L, int index);
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_rawequal(IntPtr L, int index1, int index2);
@@ -145,6 +151,24 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_gc(IntPtr L, int what, int data);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setallocf(IntPtr L, IntPtr allocator, IntPtr userData);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int luaL_loadfilex(IntPtr L, byte* fileName, byte* mode);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_getglobal(IntPtr L, byte* name);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_getfield(IntPtr L, int index, byte* key);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_setfield(IntPtr L, int index, byte* key);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_copy(IntPtr L, int from, int to);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);

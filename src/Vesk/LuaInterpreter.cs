@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Vantor;
 
@@ -40,8 +41,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     private readonly List<int> _releasedHandles = [];
     private readonly ConcurrentQueue<int> _droppedReferences = new();
     private readonly Dictionary<Type, int> _metatables = [];
-    private readonly int _markerRef;
-    private readonly int _makeMetaRef;
+    private readonly NativeShim.Heap* _heap;
     private readonly int _typeTableRef;
     private readonly int _typeTablesRef;
     private readonly int _errorHandlerRef;
@@ -51,8 +51,6 @@ public sealed unsafe class LuaInterpreter : IDisposable
     private readonly int _setRef;
     private readonly int _newEnvironmentRef;
     private readonly int _cacheRef;
-    private readonly IntPtr _libraryLoad;
-    private readonly IntPtr _libraryLoadFile;
     private int _depth;
     private int _callbackDepth;
     private IntPtr _current;
@@ -60,18 +58,25 @@ public sealed unsafe class LuaInterpreter : IDisposable
     private bool _closed;
 
     /// <summary>Creates a state with the standard libraries and the binding of <paramref name="bindings"/>.</summary>
-    public LuaInterpreter(LuaBindings bindings)
+    /// <param name="bindings">The bound types.</param>
+    /// <param name="options">Memory limit, file folders and exit handler; <see cref="LuaInterpreterOptions.Default"/> when null.</param>
+    public LuaInterpreter(LuaBindings bindings, LuaInterpreterOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(bindings);
+        options ??= LuaInterpreterOptions.Default;
         Bindings = bindings;
         Objects = new ObjectTable();
         Delegates = new DelegateCache(this);
+        Files = new FolderConfinement(options.FileFolders);
+        ExitHandler = options.Exit;
         _threadId = Environment.CurrentManagedThreadId;
         _lua = new KeraLua.Lua(openLibs: false) { Encoding = Encoding.UTF8 };
-        _lua.OpenLibs();
         _main = _lua.Handle;
-        _libraryLoad = GlobalCFunction("load");
-        _libraryLoadFile = GlobalCFunction("loadfile");
+        _heap = (NativeShim.Heap*)NativeMemory.AllocZeroed((nuint)sizeof(NativeShim.Heap));
+        _heap->Used = (nuint)(LuaApi.lua_gc(_main, LuaApi.GcCount, 0) * 1024L + LuaApi.lua_gc(_main, LuaApi.GcCountBytes, 0));
+        _heap->Limit = options.MemoryLimit is long limit ? (nuint)Math.Max(0, limit) : nuint.MaxValue;
+        LuaApi.lua_setallocf(_main, NativeShim.Allocator, (IntPtr)_heap);
+        _lua.OpenLibs();
         _stateMark = *(IntPtr*)(_main - IntPtr.Size);
         _slot = TakeSlot(this);
         try
@@ -81,16 +86,15 @@ public sealed unsafe class LuaInterpreter : IDisposable
             {
                 throw new InvalidOperationException("The binding's runtime chunk does not load: " + LuaApi.ToManagedString(_main, -1));
             }
-            foreach (IntPtr function in NativeEntries.RuntimeFunctions)
+            foreach (var entry in NativeEntries.RuntimeFunctions)
             {
-                LuaApi.lua_pushinteger(_main, _slot);
-                LuaApi.lua_pushcclosure(_main, function, 1);
+                PushEntry(_main, entry);
             }
-            if (LuaApi.PCall(_main, NativeEntries.RuntimeFunctions.Length, 11, 0) != 0)
+            if (ProtectedCall(_main, NativeEntries.RuntimeFunctions.Length, 9, 0) != 0)
             {
                 throw new InvalidOperationException("The binding's runtime chunk failed: " + LuaApi.ToManagedString(_main, -1));
             }
-            // Results, bottom to top: E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv, root.
+            // Results, bottom to top: typetable, typetables, onerror, opaque, list, tget, tset, newenv, root.
             LuaApi.lua_rawgeti(_main, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
             LuaApi.PushString(_main, BindingTableName);
             LuaApi.lua_pushvalue(_main, -3);
@@ -104,8 +108,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
             _errorHandlerRef = Ref();
             _typeTablesRef = Ref();
             _typeTableRef = Ref();
-            _makeMetaRef = Ref();
-            _markerRef = Ref();
+            StandardLibrary.Install(this, _main);
 
             LuaApi.lua_createtable(_main, 0, 0);
             LuaApi.lua_createtable(_main, 0, 1);
@@ -142,6 +145,15 @@ public sealed unsafe class LuaInterpreter : IDisposable
     internal ObjectTable Objects { get; }
 
     internal DelegateCache Delegates { get; }
+
+    /// <summary>The folders the scripts' file functions may reach.</summary>
+    internal FolderConfinement Files { get; }
+
+    /// <summary>What os.exit calls; null when scripts cannot end the program.</summary>
+    internal Action<int>? ExitHandler { get; }
+
+    /// <summary>Bytes the Lua state holds now.</summary>
+    internal long MemoryInUse => _closed ? 0 : (long)_heap->Used;
 
     /// <summary>The Lua thread to work on: the one running the current callback, else the main one.</summary>
     private IntPtr State => _callbackDepth > 0 ? _current : _main;
@@ -276,7 +288,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     /// <summary>Ends a typed call: a Lua error is logged with its traceback (the callback boundary).</summary>
     internal bool EndCall(in CallFrame frame, int argumentCount)
     {
-        int status = LuaApi.PCall(frame.State, argumentCount, 0, frame.ErrorHandler);
+        int status = ProtectedCall(frame.State, argumentCount, 0, frame.ErrorHandler);
         if (status == 0)
         {
             CloseFrame(frame);
@@ -293,7 +305,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     internal void EndDelegateCall(in CallFrame frame, int argumentCount)
     {
-        int status = LuaApi.PCall(frame.State, argumentCount, 0, frame.ErrorHandler);
+        int status = ProtectedCall(frame.State, argumentCount, 0, frame.ErrorHandler);
         if (status != 0)
         {
             var error = ErrorFromTop(frame.State);
@@ -306,7 +318,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
     internal TResult EndDelegateCall<TResult>(in CallFrame frame, int argumentCount)
     {
         IntPtr L = frame.State;
-        int status = LuaApi.PCall(L, argumentCount, 1, frame.ErrorHandler);
+        int status = ProtectedCall(L, argumentCount, 1, frame.ErrorHandler);
         if (status != 0)
         {
             var error = ErrorFromTop(L);
@@ -443,7 +455,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         IntPtr L = frame.State;
         // Everything above the handler is the function and its arguments, then its results.
         int functionIndex = LuaApi.lua_gettop(L) - argumentCount;
-        int status = LuaApi.PCall(L, argumentCount, LuaApi.MultipleResults, frame.ErrorHandler);
+        int status = ProtectedCall(L, argumentCount, LuaApi.MultipleResults, frame.ErrorHandler);
         if (status != 0)
         {
             var error = ErrorFromTop(L);
@@ -532,6 +544,7 @@ public sealed unsafe class LuaInterpreter : IDisposable
         _disposeRequested = true;
         // Closing runs the finalizers of every userdata; they only queue handles.
         _lua.Close();
+        NativeMemory.Free(_heap);
         lock (SlotLock)
         {
             _slots[_slot] = null;
@@ -596,14 +609,6 @@ public sealed unsafe class LuaInterpreter : IDisposable
 
     private int Ref() => LuaApi.luaL_ref(_main, LuaApi.RegistryIndex);
 
-    private IntPtr GlobalCFunction(string name)
-    {
-        _lua.GetGlobal(name);
-        IntPtr function = LuaApi.lua_tocfunction(_main, -1);
-        LuaApi.lua_settop(_main, -2);
-        return function != IntPtr.Zero ? function : throw new InvalidOperationException("The Lua library has no C function " + name + ".");
-    }
-
     private void CheckOwner(LuaReference reference)
     {
         if (reference.Interpreter != this)
@@ -623,30 +628,49 @@ public sealed unsafe class LuaInterpreter : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Owns(IntPtr L) => *(IntPtr*)(L - IntPtr.Size) == _stateMark;
 
+    /// <summary>
+    /// Marks the start of a callback from Lua on <paramref name="L"/>. While it runs, the allocator refuses
+    /// nothing: a memory error raised inside a Lua call made from C# would unwind the managed frames.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal IntPtr EnterCallback(IntPtr L)
+    internal CallbackScope EnterCallback(IntPtr L)
     {
-        IntPtr previous = _current;
+        var scope = new CallbackScope(_current, _heap->Refusable);
         _current = L;
         _callbackDepth++;
-        return previous;
+        _heap->Refusable = 0;
+        return scope;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void LeaveCallback(IntPtr previous)
+    internal void LeaveCallback(in CallbackScope scope)
     {
-        _current = previous;
+        _current = scope.Previous;
         _callbackDepth--;
+        _heap->Refusable = scope.Refusable;
     }
 
-    /// <summary>Replaces whatever the callback left on the stack with the error marker and a message.</summary>
-    internal int ReturnError(IntPtr L, string? member, Exception exception)
+    /// <summary>
+    /// lua_pcall from C#. Only native frames lie between the code it runs and its own protection, so the
+    /// allocator may refuse there (the memory limit) until that code calls back into C#.
+    /// </summary>
+    internal int ProtectedCall(IntPtr L, int argumentCount, int resultCount, int errorHandler)
+    {
+        int refusable = _heap->Refusable;
+        _heap->Refusable = 1;
+        int status = LuaApi.PCall(L, argumentCount, resultCount, errorHandler);
+        _heap->Refusable = refusable;
+        return status;
+    }
+
+    /// <summary>Replaces whatever the callback left on the stack with the error message, for the trampoline to raise.</summary>
+    /// <param name="answer">How the trampoline raises it: <see cref="NativeShim.Answer.RaiseAtCaller"/> and the like.</param>
+    internal int ReturnError(IntPtr L, string? member, Exception exception, int answer)
     {
         string message = exception is LuaCallException ? exception.Message : Describe(member, exception);
         LuaApi.lua_settop(L, 0);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _markerRef);
         LuaApi.PushString(L, message);
-        return 2;
+        return answer;
     }
 
     /// <summary>The Lua error text for an exception thrown by a bound member.</summary>
@@ -660,10 +684,22 @@ public sealed unsafe class LuaInterpreter : IDisposable
         return where + exception.GetType().FullName + ": " + exception.Message + "\n" + exception.StackTrace;
     }
 
-    internal void PushGroup(IntPtr L, MethodGroup group)
+    /// <summary>Pushes the C function that calls <paramref name="group"/>: a method, or as <paramref name="entry"/> says.</summary>
+    internal void PushGroup(IntPtr L, MethodGroup group, Entry entry = Entry.CallGroup)
     {
         LuaApi.lua_pushinteger(L, ((long)_slot << 32) | (uint)group.Id);
-        LuaApi.lua_pushcclosure(L, NativeEntries.CallGroupPointer, 1);
+        LuaApi.lua_pushcclosure(L, NativeEntries.Pointer(entry), 1);
+    }
+
+    /// <summary>Pushes an entry of the binding as a C function of this interpreter (its slot is upvalue 1).</summary>
+    internal void PushEntry(IntPtr L, Entry entry, int extraUpvalues = 0)
+    {
+        LuaApi.lua_pushinteger(L, _slot);
+        if (extraUpvalues > 0)
+        {
+            LuaApi.Insert(L, -1 - extraUpvalues);
+        }
+        LuaApi.lua_pushcclosure(L, NativeEntries.Pointer(entry), 1 + extraUpvalues);
     }
 
     internal void ReleaseUserData(IntPtr L, int index)
@@ -684,34 +720,6 @@ public sealed unsafe class LuaInterpreter : IDisposable
             *(int*)(p + 8) = 0;
             _releasedHandles.Add(handle);
         }
-    }
-
-    /// <summary>
-    /// The library's load (chunk, name, env) or loadfile (filename, env), called protected with the
-    /// mode forced to text. Its errors (bad argument types) come back as the error marker.
-    /// </summary>
-    internal int LoadTextOnly(IntPtr L)
-    {
-        bool isFile = LuaApi.lua_toboolean(L, 1) != 0;
-        bool hasEnvironment = LuaApi.lua_toboolean(L, 2) != 0;
-        int baseTop = LuaApi.lua_gettop(L);
-        LuaApi.lua_pushcclosure(L, isFile ? _libraryLoadFile : _libraryLoad, 0);
-        LuaApi.lua_pushvalue(L, 3);
-        if (!isFile)
-        {
-            LuaApi.lua_pushvalue(L, 4);
-        }
-        LuaApi.PushString(L, "t");
-        if (hasEnvironment)
-        {
-            LuaApi.lua_pushvalue(L, isFile ? 4 : 5);
-        }
-        int argumentCount = LuaApi.lua_gettop(L) - baseTop - 1;
-        if (LuaApi.PCall(L, argumentCount, LuaApi.MultipleResults, 0) != 0)
-        {
-            throw new LuaCallException(LuaApi.ToManagedString(L, -1) ?? "load failed");
-        }
-        return LuaApi.lua_gettop(L) - baseTop;
     }
 
     internal int SearchLoaders(IntPtr L)
@@ -898,24 +906,52 @@ public sealed unsafe class LuaInterpreter : IDisposable
         {
             return existing;
         }
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _makeMetaRef);
+        LuaApi.lua_checkstack(L, 8);
+        LuaApi.lua_createtable(L, 0, 8 + bound.Operators.Count);
+        SetMetaField(L, "__name", bound.Path);
+        SetMetaField(L, "__metatable", bound.Path);
+        PushEntry(L, Entry.Release);
+        SetMetaField(L, "__gc");
+        PushEntry(L, Entry.ToText);
+        SetMetaField(L, "__tostring");
+        // __index and __newindex carry the type id and their caches (methods, getters; setters) as upvalues.
         LuaApi.lua_pushinteger(L, bound.Id);
-        if (LuaApi.PCall(L, 1, 1, 0) != 0)
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 0);
+        PushEntry(L, Entry.InstanceIndex, extraUpvalues: 3);
+        SetMetaField(L, "__index");
+        LuaApi.lua_pushinteger(L, bound.Id);
+        LuaApi.lua_createtable(L, 0, 0);
+        PushEntry(L, Entry.InstanceNewIndex, extraUpvalues: 2);
+        SetMetaField(L, "__newindex");
+        foreach ((string metamethod, var group) in bound.Operators)
         {
-            string message = LuaApi.ToManagedString(L, -1) ?? "";
-            LuaApi.Pop(L, 1);
-            throw new InvalidOperationException("Cannot build the metatable of " + bound.Path + ": " + message);
+            // Lua passes the operand of a unary operator twice.
+            PushGroup(L, group, metamethod == "__unm" ? Entry.CallUnary : Entry.CallGroup);
+            SetMetaField(L, metamethod);
         }
         int reference = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _metatables[bound.Type] = reference;
         return reference;
     }
 
+    /// <summary>Sets field <paramref name="name"/> of the table below the top to the value on top (or to <paramref name="text"/>).</summary>
+    private static void SetMetaField(IntPtr L, string name, string? text = null)
+    {
+        if (text != null)
+        {
+            LuaApi.PushString(L, text);
+        }
+        LuaApi.PushString(L, name);
+        LuaApi.Insert(L, -2);
+        LuaApi.lua_rawset(L, -3);
+    }
+
     private void PushTypeTable(IntPtr L, BoundType bound)
     {
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _typeTableRef);
         LuaApi.lua_pushinteger(L, bound.Id);
-        if (LuaApi.PCall(L, 1, 1, 0) != 0)
+        if (ProtectedCall(L, 1, 1, 0) != 0)
         {
             LuaApi.Pop(L, 1);
             LuaApi.lua_pushnil(L);

@@ -10,14 +10,21 @@ namespace Vesk;
 /// </summary>
 internal static unsafe class LuaRead
 {
-    public static object Self(LuaInterpreter interpreter, IntPtr L, ArgSite site)
-    {
-        if (interpreter.TryGetUserObject(L, 1, out object? self) && self != null && site.Type.IsInstanceOfType(self))
-        {
-            return self;
-        }
-        throw site.Error(L, 1);
-    }
+    /// <summary>The C# object of the userdata at index 1, or null; the compiled invoker checks its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Target(LuaInterpreter interpreter, IntPtr L) =>
+        interpreter.TryGetUserObject(L, 1, out object? self) ? self : null;
+
+    /// <summary>The error for an object of the wrong type (or none) where a member's object belongs.</summary>
+    public static LuaCallException SelfError(IntPtr L, ArgSite site) => site.Error(L, 1);
+
+    /// <summary>Whether <paramref name="value"/> is a destroyed engine object, whose members scripts may no longer call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object value) => value is Vantor.EngineObject { IsDestroyed: true };
+
+    /// <summary>The error for a member called on a destroyed engine object.</summary>
+    public static LuaCallException DestroyedError(object value, ArgSite site) =>
+        new($"'{site.Member}': the object '{((Vantor.EngineObject)value).Name}' is destroyed (test with vesk.isnull)");
 
     public static void CheckMaxArgs(IntPtr L, int argc, int lastIndex, int firstIndex, string member)
     {

@@ -18,9 +18,6 @@ internal sealed class MethodGroup(int id, string name, Overload[] overloads, boo
 
     public bool IsInstance { get; } = isInstance;
 
-    /// <summary>The most results any overload returns; the Lua-side wrapper is chosen by it.</summary>
-    public int MaxResults { get; } = overloads.Max(o => o.ResultCount);
-
     public int Invoke(LuaInterpreter interpreter, IntPtr L)
     {
         int argc = LuaApi.lua_gettop(L);

@@ -1,120 +1,52 @@
 namespace Vesk;
 
 /// <summary>
-/// The Lua half of the binding, run once per interpreter. C functions never raise Lua errors
-/// themselves (a Lua error unwinding through managed frames would corrupt the process); they return
-/// the private marker <c>E</c> and a message, and the Lua wrappers here turn that into
-/// <c>error(message, 2)</c> at the script's call site. It also caches member lookups in Lua
-/// tables, builds the namespace, type and instance metatables lazily, and narrows the standard
-/// libraries: text-only loading, no native code, no processes.
+/// The Lua half of the binding, run once per interpreter: it caches member lookups in Lua tables and
+/// builds the namespace, type and instance metatables lazily, over the C functions it is handed (the
+/// trampolines of <see cref="NativeShim"/>, which raise errors themselves once the managed side has
+/// returned). It also narrows the standard libraries: modules come only from the preload table and
+/// the interpreter's loaders, and nothing loads native code or starts a process.
 /// </summary>
 internal static class RuntimeChunk
 {
     public const string Name = "vesk";
 
     public const string Source = """
-local get, set, index, newindex, sindex, snewindex, typeinfo, nsindex, isnull, release, tostr, search,
-      listindex, listnewindex, listlen, textload = ...
-local error, rawset, setmetatable, select, type, pairs, tostring, pcall =
-      error, rawset, setmetatable, select, type, pairs, tostring, pcall
+local get, set, sindex, snewindex, typeinfo, nsindex, isnull, release, tostr, search,
+      listindex, listnewindex, listlen = ...
+local error, rawset, setmetatable, type, tostring, pcall = error, rawset, setmetatable, type, tostring, pcall
 local traceback, setuservalue, getuservalue = debug.traceback, debug.setuservalue, debug.getuservalue
 local G = _G
 
-local E = {}
-
-local function check(r, ...)
-  if r == E then error((...), 2) end
-  return r, ...
-end
-
-local function wrap(f, n)
-  if n == 0 then
-    return function(...) local r, e = f(...) if r == E then error(e, 2) end end
-  elseif n == 1 then
-    return function(...) local r, e = f(...) if r == E then error(e, 2) end return r end
-  end
-  return function(...) return check(f(...)) end
-end
-
-local function wrapop(f, unary)
-  if unary then
-    return function(a) local r, e = f(a) if r == E then error(e, 2) end return r end
-  end
-  return function(a, b) local r, e = f(a, b) if r == E then error(e, 2) end return r end
-end
-
-local function makemeta(tid)
-  local _, ops, name = typeinfo(tid)
-  local methods, getters, setters = {}, {}, {}
-  local mt = { __name = name, __metatable = name, __gc = release }
-  mt.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g == nil then
-      local kind, a, b = index(tid, o, k)
-      if kind == 1 then m = wrap(a, b) methods[k] = m return m
-      elseif kind == 2 then getters[k] = a g = a
-      elseif kind == E then error(a, 2)
-      else return a end
-    end
-    local v, e = get(o, g)
-    if v == E then error(e, 2) end
-    return v
-  end
-  mt.__newindex = function(o, k, v)
-    local s = setters[k]
-    if s == nil then
-      local kind, a = newindex(tid, o, k, v)
-      if kind == 2 then setters[k] = a s = a
-      elseif kind == E then error(a, 2)
-      else return end
-    end
-    local r, e = set(o, s, v)
-    if r == E then error(e, 2) end
-  end
-  mt.__tostring = wrap(tostr, 1)
-  if ops then
-    for mm, f in pairs(ops) do mt[mm] = wrapop(f, mm == "__unm") end
-  end
-  return mt
-end
+-- The C functions called from here raise their errors at the position of this code's caller.
 
 local typetables = {}
 local function typetable(tid)
   local t = typetables[tid]
   if t ~= nil then return t end
-  local ctor, _, name = typeinfo(tid)
+  local ctor, name = typeinfo(tid)
   local getters, setters = {}, {}
   t = {}
-  local mt = { [1] = tid, __metatable = name }
+  local mt = { [1] = tid, __metatable = name, __call = ctor }
   mt.__index = function(_, k)
     local g = getters[k]
     if g == nil then
-      local kind, a, b = sindex(tid, k)
-      if kind == 1 then local m = wrap(a, b) rawset(t, k, m) return m
+      local kind, a = sindex(tid, k)
+      if kind == 1 or kind == 4 then rawset(t, k, a) return a
       elseif kind == 2 then getters[k] = a g = a
-      elseif kind == 4 then rawset(t, k, a) return a
       elseif kind == 5 then local n = typetable(a) rawset(t, k, n) return n
-      elseif kind == E then error(a, 2)
       else return nil end
     end
-    local v, e = get(nil, g)
-    if v == E then error(e, 2) end
+    local v = get(nil, g)
     return v
   end
   mt.__newindex = function(_, k, v)
     local s = setters[k]
     if s == nil then
-      local kind, a = snewindex(tid, k)
-      if kind ~= 2 then error(a, 2) end
+      local _, a = snewindex(tid, k)
       setters[k] = a s = a
     end
-    local r, e = set(nil, s, v)
-    if r == E then error(e, 2) end
-  end
-  if ctor then
-    mt.__call = function(_, ...) local r, e = ctor(...) if r == E then error(e, 2) end return r end
+    set(nil, s, v)
   end
   mt.__tostring = function() return name end
   setmetatable(t, mt)
@@ -151,12 +83,10 @@ rawset(root, "getuservalue", function(o)
   return (getuservalue(o, 1))
 end)
 
-local opaque = { __gc = release, __tostring = wrap(tostr, 1), __metatable = "opaque" }
+local opaque = { __gc = release, __tostring = tostr, __metatable = "opaque" }
 local list = {
-  __gc = release, __tostring = wrap(tostr, 1), __metatable = "list",
-  __len = wrap(listlen, 1),
-  __index = function(o, k) local v, e = listindex(o, k) if v == E then error(e, 2) end return v end,
-  __newindex = function(o, k, v) local r, e = listnewindex(o, k, v) if r == E then error(e, 2) end end,
+  __gc = release, __tostring = tostr, __metatable = "list",
+  __len = listlen, __index = listindex, __newindex = listnewindex,
 }
 
 local function onerror(e)
@@ -171,38 +101,19 @@ local function tget(t, k) return t[k] end
 local function tset(t, k, v) t[k] = v end
 local function newenv() return setmetatable({}, { __index = G }) end
 
--- Chunks load as text only; compiled chunks could break the interpreter's memory safety. The
--- library's own load and loadfile are held by textload in C#, not here: the debug library reads
--- any upvalue of a Lua function, so a Lua wrapper holding them would hand them out.
-G.load = function(chunk, name, mode, ...)
-  return check(textload(false, select("#", ...) > 0, chunk, name, ...))
-end
-G.loadfile = function(name, mode, ...)
-  return check(textload(true, select("#", ...) > 0, name, ...))
-end
-G.dofile = function(name)
-  local f, e = check(textload(true, false, name))
-  if f == nil then error(e, 2) end
-  return f()
-end
-
 -- Modules come from the preload table and the interpreter's loaders only: no native libraries,
 -- no files found on package.path (which would load compiled chunks too).
 local searchers = package.searchers
 local preload = searchers[1]
 for i = #searchers, 1, -1 do searchers[i] = nil end
 searchers[1] = preload
-searchers[2] = function(name)
-  local f, extra = search(name)
-  if f == E then error(extra, 0) end
-  return f, extra
-end
+searchers[2] = search
 package.loadlib = nil
 package.cpath = ""
 package.path = ""
 os.execute = nil
 io.popen = nil
 
-return E, makemeta, typetable, typetables, onerror, opaque, list, tget, tset, newenv, root
+return typetable, typetables, onerror, opaque, list, tget, tset, newenv, root
 """;
 }

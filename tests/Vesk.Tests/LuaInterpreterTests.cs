@@ -326,13 +326,12 @@ public class LuaInterpreterTests : IDisposable
             local mt = debug.getmetatable(c)
             mt.__gc(c) mt.__gc(c)
             out[#out+1] = tostring((pcall(function() return c.Value end)))
-            -- the C function under a method wrapper pointed at other interpreters and other methods
+            -- a method's C function pointed at other interpreters and other methods
             local inc = vesk.Fixtures.Counter(2).Increment
-            local _, cfn = debug.getupvalue(inc, 1)
-            local _, key = debug.getupvalue(cfn, 1)
+            local _, key = debug.getupvalue(inc, 1)
             local r = {}
             for _, forged in ipairs({ key + (1 << 32), key + (2 << 32), -1, key + 99999, 0 }) do
-              debug.setupvalue(cfn, 1, forged)
+              debug.setupvalue(inc, 1, forged)
               r[#r+1] = tostring((pcall(inc, vesk.Fixtures.Counter(3))))
             end
             out[#out+1] = table.concat(r, " ")

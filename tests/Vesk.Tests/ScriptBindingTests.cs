@@ -5,14 +5,22 @@ namespace Vesk.Tests;
 /// <summary>What scripts see of the bound types, each case a chunk whose result is compared as text.</summary>
 public class ScriptBindingTests : IDisposable
 {
-    private readonly LuaInterpreter _lua = new(TestBindings.Shared);
+    private readonly string _folder = Directory.CreateTempSubdirectory("vesk-").FullName;
+    private readonly LuaInterpreter _lua;
 
-    public ScriptBindingTests() => Callbacks.Clear();
+    public ScriptBindingTests()
+    {
+        Callbacks.Clear();
+        _lua = new LuaInterpreter(TestBindings.Shared, new LuaInterpreterOptions { FileFolders = [_folder] });
+        // Scripts name their files below this folder, the one they may use.
+        _lua.Globals.Set("FOLDER", _folder);
+    }
 
     public void Dispose()
     {
         _lua.Dispose();
         Callbacks.Clear();
+        Directory.Delete(_folder, recursive: true);
     }
 
     public static TheoryData<string, string, string> Cases => new()
@@ -305,7 +313,7 @@ public class ScriptBindingTests : IDisposable
             local f = load("return x", "=env", "t", { x = 5 })
             local parts, i = { "return ", "1 + ", "1" }, 0
             local g = load(function() i = i + 1 return parts[i] end)
-            local path = os.tmpname()
+            local path = FOLDER .. "/chunk.lua"
             local file = io.open(path, "w") file:write("return y") file:close()
             y = "global"
             local h = loadfile(path, "t", { y = "own" })
@@ -320,7 +328,7 @@ public class ScriptBindingTests : IDisposable
             "no loader that takes compiled chunks is reachable through the debug library",
             """
             local dumped = string.dump(function() return "ran" end)
-            local path = os.tmpname()
+            local path = FOLDER .. "/compiled.luac"
             local file = io.open(path, "wb") file:write(dumped) file:close()
             local loaded, seen = 0, {}
             local function walk(f)
