@@ -419,6 +419,34 @@ public class ScriptBindingTests : IDisposable
         },
     };
 
+    public static TheoryData<string, string> DestroyedObjectCases => new()
+    {
+        { "g:Poke()", "Gadget.Poke" },
+        { "return g:Same(g)", "Gadget.Same" },
+        { "return g.Label", "Gadget.Label" },
+        { "g.Label = 'x'", "Gadget.Label" },
+        { "return g.Pokes", "Gadget.Pokes" },
+        { "g.Pokes = 3", "Gadget.Pokes" },
+        { "return g[1]", "Gadget.get_Item" },
+        { "g:add_Poked(function() end)", "Gadget.add_Poked" },
+        { "return g.Name", "Gadget.Name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedObjectCases))]
+    public void EveryMemberCallOnADestroyedEngineObjectRaisesOneErrorNamingTheMember(string call, string member)
+    {
+        var bindings = new LuaBindings().AddAssembly(typeof(Gadget).Assembly).AddType(typeof(Vantor.EngineObject));
+        using var lua = new LuaInterpreter(bindings);
+        lua.Run("g = vesk.Fixtures.Gadget.Make('lamp') before = g.Label vesk.Fixtures.Gadget.Break(g)", "setup");
+
+        object?[] results = lua.Run("local ok, err = pcall(function()\n" + call + "\nend) return ok, err", "errors");
+
+        Assert.Equal([false, $"errors:2: '{member}': the object 'lamp' is destroyed (test with vesk.isnull)"], results);
+        Assert.Equal("label true true lamp (Gadget)",
+            lua.Eval("return before .. ' ' .. tostring(vesk.isnull(g)) .. ' ' .. tostring(g.IsDestroyed) .. ' ' .. tostring(g)"));
+    }
+
     [Theory]
     [MemberData(nameof(ErrorCases))]
     public void BadCallsRaiseLuaErrorsThatPcallCatches(string what, string call, string[] expectedParts)

@@ -326,7 +326,7 @@ public class Launcher : Behaviour
         FishingRuntime.ClearCache();
         FishingRuntimeEx.ClearCache();
         ApplicationHelper.TempDisableReporter = false;
-        luaEnv = new LuaInterpreter(ScriptBindings.Shared);
+        luaEnv = ScriptBindings.NewInterpreter();
         scriptEnv = NewEnvironment(luaEnv);
         string? source = DecryptStartupScript();
         if (source == null)

@@ -37,7 +37,7 @@ public static class LuaEnvUtil
             previous.RemoveLoader(GameLoader);
             previous.Dispose();
         }
-        var interpreter = new LuaInterpreter(ScriptBindings.Shared);
+        var interpreter = ScriptBindings.NewInterpreter();
         interpreter.AddLoader(GameLoader);
         LuaEnv = interpreter;
         customFunc = null;

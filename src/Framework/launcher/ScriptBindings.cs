@@ -6,15 +6,50 @@ namespace UnusedInVesk;
 /// <summary>
 /// The binding set every interpreter of the system shares: the framework's public classes and the engine
 /// types (and the engine's vector). Built once, on first use; the program may install its own set before the first interpreter starts.
+/// Also what the interpreters allow beyond it (<see cref="NewInterpreter"/>).
 /// </summary>
 public static class ScriptBindings
 {
     private static LuaBindings? shared;
+    private static ScriptSettings? settings;
 
     public static LuaBindings Shared
     {
         get => shared ??= Create();
         set => shared = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The interpreters' limits; read from the program's settings on first use unless set before.</summary>
+    public static ScriptSettings Settings
+    {
+        get => settings ??= LoadProcessSettings();
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// A new interpreter of the system: the shared bindings, the memory limit of <see cref="Settings"/>, the standard
+    /// libraries' file functions confined to the persistent and content folders, and <c>os.exit</c> through the
+    /// application's orderly quit (preferences saved, logs flushed, exit code kept).
+    /// </summary>
+    public static LuaInterpreter NewInterpreter() =>
+        new(Shared, new LuaInterpreterOptions
+        {
+            MemoryLimit = Settings.MemoryLimitBytes,
+            FileFolders = ContentRoots.ScriptFolders(),
+            Exit = Application.Quit,
+        });
+
+    private static ScriptSettings LoadProcessSettings()
+    {
+        try
+        {
+            return ScriptSettings.FromProcess();
+        }
+        catch (FormatException e)
+        {
+            EngineLog.LogError("Script settings ignored, using the defaults: " + e.Message);
+            return ScriptSettings.Default;
+        }
     }
 
     /// <summary>A new set with the framework's and the engine's assemblies.</summary>

@@ -39,9 +39,5 @@ internal static class ConfinedPath
     }
 
     /// <summary>Whether the full path <paramref name="fullPath"/> lies strictly below the full path <paramref name="fullRoot"/>.</summary>
-    public static bool IsInside(string fullRoot, string fullPath)
-    {
-        string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return fullPath.StartsWith(prefix, StringComparison.Ordinal);
-    }
+    public static bool IsInside(string fullRoot, string fullPath) => Vantor.FolderConfinement.IsInside(fullRoot, fullPath);
 }

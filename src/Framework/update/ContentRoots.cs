@@ -50,11 +50,16 @@ internal static class ContentRoots
     }
 
     /// <summary>Whether the full path lies inside one of the content roots.</summary>
-    public static bool Contains(string fullPath)
-    {
-        return Inside(Application.PersistentDataPath) || Inside(Application.StreamingAssetsPath) || Inside(Application.DataPath)
-               || Inside(ResourceLoaderConfig.LocalSrcPath) || Inside(ResourceLoaderConfig.StreamingSrcPath);
+    public static bool Contains(string fullPath) =>
+        new FolderConfinement([.. ScriptFolders(), Application.DataPath]).Contains(fullPath);
 
-        bool Inside(string root) => !string.IsNullOrEmpty(root) && ConfinedPath.IsInside(Path.GetFullPath(root), fullPath);
-    }
+    /// <summary>
+    /// The folders scripts may reach with the standard libraries' file functions: the persistent data folder and
+    /// the content folders (the packaged content folder and the local and packaged content trees).
+    /// </summary>
+    public static string[] ScriptFolders() =>
+    [
+        Application.PersistentDataPath, Application.StreamingAssetsPath,
+        ResourceLoaderConfig.LocalSrcPath, ResourceLoaderConfig.StreamingSrcPath,
+    ];
 }

@@ -79,8 +79,11 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Set by <see cref="Application.Quit"/>: the host closes after the current frame.</summary>
+    /// <summary>Set by <see cref="Application.Quit()"/>: the host closes after the current frame.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The exit code the quit asked for (0 until one asks for another).</summary>
+    public int ExitCode { get; private set; }
 
     public bool IsPaused { get; private set; }
 
@@ -314,8 +317,12 @@ public sealed class Engine
         IsShutDown = true;
     }
 
-    internal void RequestQuit()
+    internal void RequestQuit(int exitCode)
     {
+        if (!QuitRequested)
+        {
+            ExitCode = exitCode;
+        }
         RunQuitCallbacks();
         QuitRequested = true;
     }

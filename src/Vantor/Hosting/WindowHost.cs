@@ -165,7 +165,7 @@ public sealed class WindowHost : IDisposable
             exitCode = 1;
         }
 
-        return exitCode;
+        return exitCode != 0 ? exitCode : engine.ExitCode;
     }
 
     // Waits until the clock reaches the time, reading the window's input about once a millisecond meanwhile.

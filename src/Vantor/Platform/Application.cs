@@ -50,5 +50,8 @@ public static class Application
     }
 
     /// <summary>Runs the quit callbacks and asks the host to close after this frame.</summary>
-    public static void Quit() => Current.RequestQuit();
+    public static void Quit() => Current.RequestQuit(0);
+
+    /// <summary>As <see cref="Quit()"/>; the program then ends with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode) => Current.RequestQuit(exitCode);
 }

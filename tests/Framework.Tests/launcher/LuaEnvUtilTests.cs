@@ -1,4 +1,5 @@
 using Framework.Tests.content;
+using UnusedInVesk;
 using Vantor;
 using Vesk;
 
@@ -26,6 +27,50 @@ public sealed class LuaEnvUtilTests : IDisposable
         Assert.Equal(42L, result[0]);
         Assert.NotNull(LuaEnvUtil.Global);
         Assert.True(LuaCache.ContainsKey("common_by_kvb.script.util"));
+    }
+
+    [Fact]
+    public void TheGameInterpreterReachesOnlyThePersistentAndContentFoldersAndQuitsInOrder()
+    {
+        string outside = Path.Combine(tree.Root, "data", "program.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, "program");
+        LuaEnvUtil.Init();
+        var lua = LuaEnvUtil.LuaEnv!;
+        lua.Globals.Set("PERSISTENT", Application.PersistentDataPath);
+        lua.Globals.Set("PACKAGED", ResourceLoaderConfig.StreamingSrcPath);
+        lua.Globals.Set("OUTSIDE", outside);
+
+        object?[] seen = lua.Run("""
+            local f = assert(io.open(PERSISTENT .. "/note.txt", "w")) f:write("kept") f:close()
+            local packaged = io.open(PACKAGED .. "/absent.txt") == nil
+            local removed, message = os.remove(OUTSIDE)
+            os.exit(4)
+            return packaged, removed, message
+            """, "main");
+
+        Assert.Equal([true, null, outside + ": outside the folders this script may use"], seen);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(Application.PersistentDataPath, "note.txt")));
+        Assert.Equal("program", File.ReadAllText(outside));
+        Assert.True(tree.Driver.Engine.QuitRequested);
+        Assert.Equal(4, tree.Driver.Engine.ExitCode);
+    }
+
+    [Fact]
+    public void TheGameInterpreterHasTheMemoryLimitOfTheSettings()
+    {
+        ScriptBindings.Settings = new ScriptSettings(8);
+        try
+        {
+            LuaEnvUtil.Init();
+            object?[] result = LuaEnvUtil.LuaEnv!.Run("return pcall(string.rep, 'x', 16 << 20)", "main");
+
+            Assert.Equal([false, "not enough memory"], result);
+        }
+        finally
+        {
+            ScriptBindings.Settings = ScriptSettings.Default;
+        }
     }
 
     [Fact]

@@ -72,6 +72,17 @@ public sealed class ApplicationTests : EngineTest
     }
 
     [Fact]
+    public void TheFirstQuitsExitCodeIsKept()
+    {
+        Assert.Equal(0, Driver.Engine.ExitCode);
+
+        Application.Quit(3);
+        Application.Quit(5);
+
+        Assert.Equal(3, Driver.Engine.ExitCode);
+    }
+
+    [Fact]
     public void PauseIsDeliveredOnChangesOnly()
     {
         var watcher = new SceneObject("w").AddComponent<QuitWatcher>();
