@@ -1,7 +1,10 @@
 namespace Vantor.UI;
 
-/// <summary>A clickable UI element: a click on its rectangle (through the event system) or <see cref="Click"/> runs <see cref="OnClick"/>.</summary>
-public sealed class Button : Behaviour, IPointerClickHandler
+/// <summary>
+/// A clickable UI element: a click on its rectangle (through the event system), a submit while it is selected or
+/// <see cref="Click"/> runs <see cref="OnClick"/>.
+/// </summary>
+public sealed class Button : Behaviour, IPointerClickHandler, ISubmitHandler
 {
     public bool Interactable { get; set; } = true;
 
@@ -16,5 +19,7 @@ public sealed class Button : Behaviour, IPointerClickHandler
         }
     }
 
-    void IPointerClickHandler.OnPointerClick() => Click();
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+
+    void ISubmitHandler.OnSubmit(BaseEventData eventData) => Click();
 }

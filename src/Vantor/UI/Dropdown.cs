@@ -54,7 +54,7 @@ public sealed class Dropdown : Behaviour, IPointerClickHandler
         RefreshCaption();
     }
 
-    void IPointerClickHandler.OnPointerClick()
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && _options.Count > 0)
         {

@@ -13,6 +13,9 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = new(1f, 1f, 1f, 1f);
 
+    /// <summary>Whether the event system finds the element under the pointer (true unless turned off).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
     /// <summary>The material drawn with; null means the shared default UI material.</summary>
     public Material? Material { get; set; }
 

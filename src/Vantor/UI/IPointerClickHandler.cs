@@ -1,7 +1,7 @@
 namespace Vantor.UI;
 
-/// <summary>A UI element that the event system hands a click on its rectangle to.</summary>
-public interface IPointerClickHandler
+/// <summary>Receives a click: a press and a release on the same object without a drag in between.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
 {
-    void OnPointerClick();
+    void OnPointerClick(PointerEventData eventData);
 }

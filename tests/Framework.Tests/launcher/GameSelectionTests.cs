@@ -84,7 +84,7 @@ public sealed class GameSelectionTests : IDisposable
         Assert.True(wait.KeepWaiting());
         for (int i = 0; i < clicksOnDropdown; i++)
         {
-            ((IPointerClickHandler)dropdown).OnPointerClick();
+            ((IPointerClickHandler)dropdown).OnPointerClick(new PointerEventData(null));
         }
 
         button.Click();
