@@ -22,6 +22,9 @@ public static class ContentTreeBuilder
     /// <summary>Marks an output folder as written by this builder, so a rebuild may replace it.</summary>
     public const string MarkerFileName = ".content-build";
 
+    /// <summary>The content version of a build that names none.</summary>
+    public static readonly ModuleVersion DefaultVersion = new(1, 0);
+
     public static BuildReport Build(ContentBuildOptions options)
     {
         var report = new BuildReport();
@@ -65,6 +68,10 @@ public static class ContentTreeBuilder
             {
                 return report;
             }
+
+            var version = options.Version ?? DefaultVersion;
+            ContentLists.Write(Path.Combine(staging, SourceTreeName), version);
+            report.Info($"version lists {version}");
 
             WriteStartupScript(sourceFolder, staging, envelope, report);
             File.WriteAllText(Path.Combine(staging, MarkerFileName), "Written by the content builder; rebuilt as a whole.\n");
