@@ -13,6 +13,8 @@ public static class Program
         {
             Console.Error.WriteLine("usage: UpdateChild module-update ROOT PATCH_BASE MODULE=MAJOR.MINOR... [--pause-at POINT]");
             Console.Error.WriteLine("       UpdateChild module-start ROOT");
+            Console.Error.WriteLine("       UpdateChild file-update ROOT BASE_URL MAJOR.MINOR [--pause-at POINT]");
+            Console.Error.WriteLine("       UpdateChild file-start ROOT");
             return 2;
         }
 
@@ -35,6 +37,8 @@ public static class Program
         {
             "module-update" => ModuleUpdateRun.Update(engine, rest),
             "module-start" => ModuleUpdateRun.Start(),
+            "file-update" => FileUpdateRun.Update(engine, rest),
+            "file-start" => FileUpdateRun.Start(engine),
             _ => "unknown command " + args[0],
         };
         Console.WriteLine(failure == null ? "done" : "failed " + failure);

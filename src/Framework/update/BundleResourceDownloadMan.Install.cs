@@ -16,14 +16,16 @@ public partial class BundleResourceDownloadMan
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Installs the recorded downloads; <paramref name="finish"/> when done. <paramref name="progress"/> is not used.</summary>
+    /// <summary>Installs the recorded downloads; <paramref name="finish"/> when done. <paramref name="progress"/>, when
+    /// given, gets the share of the install's closing steps done (see <see cref="InstallCommit"/>) after each of them.</summary>
     public void CopyToBase(Action<float>? progress, Action? finish)
     {
         EngineLog.Log("[CopyToBase] start");
-        VersionManager.RunOnHost(CopyToBaseRoutine(finish));
+        RecoverInstallOnce();
+        UpdateRoutines.Start(CopyToBaseRoutine(progress, finish), "CopyToBase");
     }
 
-    private IEnumerator CopyToBaseRoutine(Action? finish)
+    private IEnumerator CopyToBaseRoutine(Action<float>? progress, Action? finish)
     {
         EngineLog.Log("[CopyToBase] begin");
         if (!Directory.Exists(AbsoluteLocalRoot))
@@ -48,14 +50,14 @@ public partial class BundleResourceDownloadMan
             }
         }
         yield return null;
-        VersionManager.RunOnHost(ReMakeVersionRoutine(names, finish));
+        UpdateRoutines.Start(ReMakeVersionRoutine(names, progress, finish), "CopyToBase");
     }
 
     /// <summary>The second half of the install for the names of <paramref name="tempDic"/>.</summary>
     public void ReMakeVersion(Dictionary<string, int> tempDic, Action? finish) =>
-        VersionManager.RunOnHost(ReMakeVersionRoutine(tempDic, finish));
+        UpdateRoutines.Start(ReMakeVersionRoutine(tempDic, null, finish), "ReMakeVersion");
 
-    private IEnumerator ReMakeVersionRoutine(Dictionary<string, int> names, Action? finish)
+    private IEnumerator ReMakeVersionRoutine(Dictionary<string, int> names, Action<float>? progress, Action? finish)
     {
         var versions = m_VersionManager;
         // Dropped by a module's clean-up: the local copy of the server list stands in.
@@ -87,33 +89,55 @@ public partial class BundleResourceDownloadMan
         }
         versions.Clean();
         EngineLog.Log("[CopyToBase] end");
-        PathUtility.EnsureNotExistFile(LocalSrc + "/ResourceList.txt");
-        if (onDisk != null)
-        {
-            MakeLocalVersionFile(onDisk, versions.m_ServerVersionBase ?? server, () => AfterVersionWritten(finish));
-        }
-        else
+        if (onDisk == null)
         {
             finish?.Invoke();
+            yield break;
         }
 
+        var version = versions.m_ServerVersionBase ?? server;
+        if (version != null)
+        {
+            onDisk.Version = version.Version;
+            onDisk.BranchVersion = version.BranchVersion;
+        }
+        onDisk.TotalSize = TotalLength(onDisk);
+        int stepsDone = 0;
+        InstallCommit.Run(versions, onDisk, () => progress?.Invoke(++stepsDone / (float)InstallCommit.StepCount), finish);
         yield return null;
     }
 
-    private void AfterVersionWritten(Action? finish)
+    /// <summary>The bytes of a list's entries, the total its header states.</summary>
+    internal static long TotalLength(VersionBase list)
     {
-        var versions = m_VersionManager;
-        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[CopyToBase] MakeLocalVersionFile end localVersion Count {0}",
-            versions.m_localResourceBase?.GetResCount() ?? 0));
-        versions.MakeLocalResourceListFile(_ =>
+        long total = 0;
+        foreach (var entry in list.m_LocalResourceInfos.Values)
         {
-            EngineLog.LogWarning("-----------------------------");
-            var server = versions.m_ServerVersionBase;
-            Preferences.SetInt("ResVersion", server?.Version ?? 0);
-            Preferences.SetInt("ResBranchVersion", server?.BranchVersion ?? 0);
-            PathUtility.EnsureNotExistFile(Application.PersistentDataPath + "/downloadTemp");
-            finish?.Invoke();
-        });
+            total += entry?.m_Length ?? 0;
+        }
+
+        return total;
+    }
+
+    /// <summary>Once per manager, before its first tick, check or install: completes or rolls back an install the last
+    /// run left unfinished.</summary>
+    private void RecoverInstallOnce()
+    {
+        if (_installRecovered)
+        {
+            return;
+        }
+
+        _installRecovered = true;
+        try
+        {
+            InstallCommit.Recover(m_VersionManager);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException
+                                       or IndexOutOfRangeException)
+        {
+            EngineLog.LogError("[CopyToBase] cannot complete the install the last run left unfinished: " + e.Message);
+        }
     }
 
     /// <summary>Writes <paramref name="localResourceBase"/> as the installed list "Version.txt" under the version of
@@ -176,7 +200,7 @@ public partial class BundleResourceDownloadMan
                 var record = VersionManager.ReadRecord(m_VersionMd5Base);
                 foreach (string file in files)
                 {
-                    string name = file.Replace('\\', '/').Replace(LocalSrc + "/", "", StringComparison.Ordinal);
+                    string name = LocalRootNames.Of(file);
                     if (record.Count > 0 && toDownload.TryGetValue(name, out var wanted) && record.TryGetValue(name, out var recorded)
                         && !IsEqualsMD5(recorded.m_md5, wanted.m_md5))
                     {

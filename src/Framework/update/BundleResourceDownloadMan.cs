@@ -93,6 +93,9 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     /// under a new serial id, which its start report hands over to <see cref="m_VesionSerialId"/>.</summary>
     private (string Path, string Url)? _serverListFetch;
 
+    /// <summary>Whether this manager has completed or rolled back an install that the last run left unfinished.</summary>
+    private bool _installRecovered;
+
     /// <summary>Package names collected for "PackResMap.txt".</summary>
     public Dictionary<string, string> m_ResourcePackMap;
 
@@ -190,6 +193,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         var check = VersionManager.NewCheck(onCheckComplete, failCallback);
         check.Run(() =>
         {
+            RecoverInstallOnce();
             CheckLocalResDirFile();
             m_ProgressAction = progressCallback;
             progressCallback?.Invoke(15);
@@ -508,6 +512,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     /// <summary>Every frame: on game time, every half second, the batch progress and a deferred download check.</summary>
     public void Update()
     {
+        RecoverInstallOnce();
         time += Time.DeltaTime;
         if (time < 0.5f)
         {
@@ -608,7 +613,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
     public void OnDownloadSuccess(DownloadArgs e)
     {
         Finishnum++;
-        string name = NameOf(e.m_FullSavePath);
+        string name = LocalRootNames.Of(e.m_FullSavePath);
         m_FailureDownloadInfo.Remove(name);
         if (e.m_DownloadSerialId == m_VesionSerialId)
         {
@@ -659,7 +664,7 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
             ReportBatchProgress();
             return;
         }
-        string name = NameOf(e.m_FullSavePath);
+        string name = LocalRootNames.Of(e.m_FullSavePath);
         if (m_FailureDownloadInfo.TryGetValue(name, out var budget))
         {
             if (budget.m_MaxDownloadCount > 0)
@@ -736,7 +741,4 @@ public partial class BundleResourceDownloadMan : Singleton<BundleResourceDownloa
         progress(done, m_VersionManager.m_RealCurrentSize, speed);
     }
 
-    /// <summary>A target's name: '/' separators, the absolute local root and its "/" removed.</summary>
-    private static string NameOf(string? targetPath) =>
-        (targetPath ?? "").Replace('\\', '/').Replace(AbsoluteLocalRoot + "/", "", StringComparison.Ordinal);
 }

@@ -80,7 +80,7 @@ public partial class VersionManager
         else
         {
             EngineLog.LogWarning("DirAfterTask 本地Version.txt不存在：");
-            RunOnHost(rebuild.Steps(CheckVersionFileMd5(files, rebuild)));
+            UpdateRoutines.Start(rebuild.Steps(CheckVersionFileMd5(files, rebuild)), "MakeLocalResourceListFile");
         }
     }
 
@@ -100,7 +100,7 @@ public partial class VersionManager
                 continue;
             }
 
-            string name = NameOf(file);
+            string name = LocalRootNames.Of(file);
             if (installed.m_LocalResourceInfos.TryGetValue(name, out var listed))
             {
                 var entry = DerivedEntry(name, listed, listed.m_md5, loadType: 1);
@@ -109,7 +109,7 @@ public partial class VersionManager
             }
             else
             {
-                TakeFinishedDownload(onDisk, name, record);
+                total += TakeFinishedDownload(onDisk, name, record);
             }
         }
         if (files.Count > 0)
@@ -156,7 +156,7 @@ public partial class VersionManager
                 continue;
             }
 
-            string name = NameOf(file);
+            string name = LocalRootNames.Of(file);
             if (onDisk.m_LocalResourceInfos.TryGetValue(name, out var old))
             {
                 string digest = record.TryGetValue(name, out var recorded) && recorded.m_md5 != null
@@ -168,7 +168,7 @@ public partial class VersionManager
             }
             else
             {
-                TakeFinishedDownload(onDisk, name, record);
+                total += TakeFinishedDownload(onDisk, name, record);
             }
         }
         yield return null;
@@ -184,8 +184,8 @@ public partial class VersionManager
     }
 
     /// <summary>A file the lists do not know but the update record has finished with the server's digest: the server
-    /// entry describes it.</summary>
-    private void TakeFinishedDownload(VersionBase onDisk, string name, Dictionary<string, VersionUpdateInfo> record)
+    /// entry describes it. Returns the bytes it adds to the list's total (0 when it is not taken).</summary>
+    private long TakeFinishedDownload(VersionBase onDisk, string name, Dictionary<string, VersionUpdateInfo> record)
     {
         var server = m_ServerVersionBase;
         if (server != null && server.m_LocalResourceInfos.TryGetValue(name, out var serverEntry)
@@ -193,7 +193,10 @@ public partial class VersionManager
                            && string.Equals(serverEntry.m_md5, recorded.m_md5, StringComparison.Ordinal))
         {
             onDisk.m_LocalResourceInfos[name] = serverEntry.Copy();
+            return serverEntry.m_Length;
         }
+
+        return 0;
     }
 
     private static VersionUpdateInfo DerivedEntry(string name, VersionUpdateInfo source, string? digest, int loadType) => new()
@@ -234,9 +237,6 @@ public partial class VersionManager
         return digestWalk && (path.Contains("/downloadTemp", StringComparison.Ordinal)
                               || path.Contains("/fileDownloadTemp", StringComparison.Ordinal));
     }
-
-    /// <summary>A local file's name: its path with '/' separators and the local root removed.</summary>
-    private static string NameOf(string fullPath) => fullPath.Replace('\\', '/').Replace(LocalSrc + "/", "", StringComparison.Ordinal);
 
     // ---- packaged copy ----
 
@@ -409,7 +409,7 @@ public partial class VersionManager
                 return;
             }
 
-            EngineLog.LogWarning(NameOf(savedPath).Contains("ResourceList.txt", StringComparison.Ordinal)
+            EngineLog.LogWarning(LocalRootNames.Of(savedPath).Contains("ResourceList.txt", StringComparison.Ordinal)
                 ? "copy resourceVersionPath successcallback "
                 : "copy version successCallback ");
             done();
@@ -487,7 +487,7 @@ public partial class VersionManager
 
     private void RecordCopy(string savedPath)
     {
-        string name = NameOf(savedPath);
+        string name = LocalRootNames.Of(savedPath);
         if (name.Contains("ResourceList.txt", StringComparison.Ordinal))
         {
             return;
@@ -614,18 +614,4 @@ public partial class VersionManager
         return DownloaderDef.GetMD5HashFromBytes(data);
     }
 
-    /// <summary>Runs a routine on the framework's routine host; without one it is run to its end at once.</summary>
-    internal static void RunOnHost(IEnumerator routine)
-    {
-        var host = EnvHelper.MainBehaviour;
-        if (EngineObject.IsAlive(host))
-        {
-            host!.StartRoutine(routine);
-            return;
-        }
-        EngineLog.LogError("VersionManager: no routine host (EnvHelper.MainBehaviour); the routine runs at once");
-        while (routine.MoveNext())
-        {
-        }
-    }
 }

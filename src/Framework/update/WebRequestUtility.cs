@@ -8,16 +8,14 @@ using Vantor.Networking;
 /// <summary>
 /// Single HTTP transfers over the engine's web request: fetch a body, download into a file, resume a download.
 /// Each transfer is a frame-stepped routine; the starters run it on the framework's routine host
-/// (<see cref="EnvHelper.MainBehaviour"/>) and the blocking variants step it to its end on the calling thread.
+/// (<see cref="EnvHelper.MainBehaviour"/>, by the rule of <see cref="GameEngine.UpdateRoutines"/>: without a host it is
+/// stepped to its end at once) and the blocking variants step it to its end on the calling thread.
 /// Downloads into a file never write over the target until the whole body has arrived.
 /// </summary>
 public static class WebRequestUtility
 {
     /// <summary>The time-out in seconds of the starters and blocking variants.</summary>
     public const int DefaultTimeout = 5;
-
-    /// <summary>How long a blocking variant waits for transfer activity between two steps, so it does not spin.</summary>
-    private static readonly TimeSpan BlockingPoll = TimeSpan.FromMilliseconds(2);
 
     // ---- fetch ----
 
@@ -131,7 +129,7 @@ public static class WebRequestUtility
         StartOnHost(WaitDownload(url, dstName, callback, progress, DefaultTimeout));
 
     /// <summary>Starts <see cref="DownloadFile(string, string, Action{string}, Action{ulong, float}, int)"/> on the routine host
-    /// and returns the started routine (default when there is no host).</summary>
+    /// and returns the started routine (default when there is no host: it has then run to its end).</summary>
     public static Routine DownloadFileAsync(string url, string dstName, Action<string?>? callback, Action<ulong, float>? progress,
         int timeout) =>
         StartOnHost(DownloadFile(url, dstName, callback, progress, timeout));
@@ -297,30 +295,8 @@ public static class WebRequestUtility
 
     private static string DecodeOrEmpty(byte[]? bytes) => bytes == null || bytes.Length == 0 ? "" : Encoding.UTF8.GetString(bytes);
 
-    private static Routine StartOnHost(IEnumerator routine)
-    {
-        var host = EnvHelper.MainBehaviour;
-        if (!EngineObject.IsAlive(host))
-        {
-            EngineLog.LogError("WebRequestUtility: no routine host (EnvHelper.MainBehaviour) to run the transfer on");
-            return default;
-        }
-        return host.StartRoutine(routine);
-    }
+    private static Routine StartOnHost(IEnumerator routine) => GameEngine.UpdateRoutines.Start(routine, "WebRequestUtility");
 
-    /// <summary>Steps a routine to its end on the calling thread; between steps it waits briefly for transfer activity.</summary>
-    private static void RunBlocking(IEnumerator routine)
-    {
-        try
-        {
-            while (routine.MoveNext())
-            {
-                WebRequest.WaitForTransferActivity(BlockingPoll);
-            }
-        }
-        finally
-        {
-            (routine as IDisposable)?.Dispose();
-        }
-    }
+    /// <summary>Steps a routine to its end on the calling thread.</summary>
+    private static void RunBlocking(IEnumerator routine) => GameEngine.UpdateRoutines.RunToEnd(routine);
 }

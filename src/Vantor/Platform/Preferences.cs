@@ -29,4 +29,7 @@ public static class Preferences
 
     /// <summary>Writes changed values now (they are also written at the end of the frame they changed in).</summary>
     public static void Save() => Store.Save();
+
+    /// <summary>Whether some change is not written yet (a failed save leaves its changes unsaved).</summary>
+    public static bool HasUnsavedChanges => Store.IsDirty;
 }

@@ -242,6 +242,55 @@ public sealed class BundleResourceDownloadManTests : IDisposable
         Assert.False(File.Exists(_tree.Local + "/ServerVersion.txt"));
     }
 
+    [Fact]
+    public void TheFirstInstallFromAnEmptyTreeWritesTheTotalItsEntriesAddUpTo()
+    {
+        var server = ServerFiles(9);
+        _tree.Serve(3, 9, server);
+
+        _tree.Check("3.9");
+        Assert.True(_tree.Download(out _));
+        _tree.Install();
+
+        long total = server.Where(f => !f.Name.EndsWith("filelist.txt", StringComparison.Ordinal)).Sum(f => (long)f.Content.Length);
+        var installed = _tree.ReadList(_tree.Local + "/Version.txt");
+        Assert.Equal((3, 9, 3), (installed.Version, installed.BranchVersion, installed.GetResCount()));
+        Assert.Equal(total, installed.TotalSize);
+        Assert.Equal(total, _tree.ReadList(_tree.Local + "/ResourceList.txt").TotalSize);
+    }
+
+    /// <summary>Every routine of the per-file update and the web-request starters follows one rule without a routine
+    /// host: one error naming it, and the routine runs to its end at once, so its callback still comes.</summary>
+    [Theory]
+    [InlineData("CopyToBase")]
+    [InlineData("MakeLocalResourceListFile")]
+    [InlineData("WebRequestUtility")]
+    public void WithoutARoutineHostARoutineRunsToItsEndAtOnce(string what)
+    {
+        Installed37(installedList: false);
+        _tree.Serve(3, 9, ServerFiles(9));
+        File.WriteAllText(_tree.UpdateRecord, "quon/a.bin\t" + A1.Md5 + Environment.NewLine);
+        EnvHelper.MainBehaviour = null;
+        bool done = false;
+
+        switch (what)
+        {
+            case "CopyToBase":
+                _tree.Man.CopyToBase(null, () => done = true);
+                break;
+            case "MakeLocalResourceListFile":
+                _tree.Man.m_VersionManager.MakeLocalResourceListFile(_ => done = true);
+                break;
+            default:
+                WebRequestUtility.GetBytesAsync(_tree.BaseUrl + "3.9/Version.txt", (_, _) => done = true);
+                break;
+        }
+
+        Assert.True(done, what);
+        Assert.True(_tree.Log.Contains(what + ": no routine host (EnvHelper.MainBehaviour); the routine runs to its end at once",
+            EngineLogType.Error), what);
+    }
+
     public static TheoryData<string, string, string, string> BrokenChecks() => new()
     {
         // case, file, text appended to it (or the whole text for the version), server version text

@@ -181,7 +181,8 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal(["quon/a.bin", "quon/new.bin"], onDisk.m_LocalResourceInfos.Keys.Order());
         var a = onDisk.m_LocalResourceInfos["quon/a.bin"];
         Assert.Equal((4L, "ia", 1), (a.m_Length, a.m_hashCode, a.m_loadType));
-        Assert.Equal((3, 7, 4L), (onDisk.Version, onDisk.BranchVersion, onDisk.TotalSize));
+        // The header's total is what the entries add up to, the finished download included.
+        Assert.Equal((3, 7, 5L), (onDisk.Version, onDisk.BranchVersion, onDisk.TotalSize));
     }
 
     [Fact]
