@@ -285,13 +285,14 @@ public class DrawingTests
             var backend = host.Backend!;
             Engine.Start(new EngineSettings());
 
-            foreach (var shader in Shader.BuiltIn)
+            foreach (var shader in Shader.All)
             {
                 Assert.True(backend.TryCompile(shader), shader.Name);
             }
 
             using var log = EngineLog.Capture();
-            var broken = new Shader("Test/Broken", "#version 330\nvoid main() { gl_Position = vec4(0.0) }", "#version 330\nout vec4 c; void main() { c = 1; }", RenderQueue.Transparent, alphaBlend: true);
+            Assert.True(ShaderLibrary.Add("@shader Test/Broken\n@pass P\n@fragment\nvoid main() { vt_FragColor = 1; }\n", "Broken.shader"));
+            var broken = Shader.Find("Test/Broken")!;
             Assert.False(backend.TryCompile(broken));
             Assert.Contains(log.Entries, e => e.Type == EngineLogType.Error && e.Message.Contains("Test/Broken", StringComparison.Ordinal));
             return 0;

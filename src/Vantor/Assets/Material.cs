@@ -3,15 +3,18 @@ using System.Numerics;
 namespace Vantor;
 
 /// <summary>
-/// A shader with its values: floats, colours, vectors and textures by property name, keywords, the main colour
-/// ("_Color", white unless set) and a render queue (the shader's unless set).
+/// A shader with its values: floats, colours, vectors, matrices and textures by property name, keywords, the main
+/// colour ("_Color") and texture ("_MainTex"), and a render queue (the shader's unless set). Every property the
+/// shader's passes use reaches the GPU: the renderer's property block wins, then the material, then the shader
+/// globals, then the shader's declared default. A value read back that the material never set is the declared default.
 /// </summary>
 public sealed class Material : EngineObject
 {
     private readonly ShaderPropertySet _properties = new();
-    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly KeywordSet _keywords = new();
     private Shader _shader;
     private int _renderQueue = -1;
+    private VariantCache[] _variants = [];
 
     public Material(Shader shader)
     {
@@ -26,7 +29,7 @@ public sealed class Material : EngineObject
         ArgumentNullException.ThrowIfNull(source);
         _shader = source._shader;
         _properties.CopyFrom(source._properties);
-        _keywords.UnionWith(source._keywords);
+        _keywords.ReplaceWith(source._keywords.ToArray());
         _renderQueue = source._renderQueue;
         Name = source.Name;
     }
@@ -34,7 +37,11 @@ public sealed class Material : EngineObject
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _shader = value ?? throw new ArgumentNullException(nameof(value));
+            _variants = [];
+        }
     }
 
     /// <summary>The queue this material draws in: its own when set (0 and up), else the shader's; -1 resets.</summary>
@@ -43,6 +50,8 @@ public sealed class Material : EngineObject
         get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
         set => _renderQueue = value < 0 ? -1 : value;
     }
+
+    public int PassCount => _shader.PassCount;
 
     public Color Color
     {
@@ -59,16 +68,21 @@ public sealed class Material : EngineObject
     /// <summary>The enabled keywords, in no particular order; setting replaces them all.</summary>
     public string[] ShaderKeywords
     {
-        get => [.. _keywords];
-        set
-        {
-            _keywords.Clear();
-            if (value != null)
-            {
-                _keywords.UnionWith(value);
-            }
-        }
+        get => _keywords.ToArray();
+        set => _keywords.ReplaceWith(value);
     }
+
+    /// <summary>Counts changes of values, so back ends upload them again only after one.</summary>
+    internal int ValueVersion => _properties.Version;
+
+    internal int KeywordVersion => _keywords.Version;
+
+    internal ShaderPropertySet Properties => _properties;
+
+    public string GetPassName(int pass) => (uint)pass < (uint)PassCount ? _shader.GetPass(pass).Name : "";
+
+    /// <summary>The index of the shader pass named <paramref name="passName"/>, or -1.</summary>
+    public int FindPass(string passName) => _shader.FindPass(passName);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
@@ -76,7 +90,7 @@ public sealed class Material : EngineObject
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
-    public float GetFloat(int id) => _properties.TryGetFloat(id, out float value) ? value : 0f;
+    public float GetFloat(int id) => _properties.TryGetFloat(id, out float value) ? value : Declared(id).X;
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
@@ -86,7 +100,7 @@ public sealed class Material : EngineObject
 
     public void SetColor(int id, Color value) => _properties.SetVector(id, ShaderPropertySet.ToVector(value));
 
-    /// <summary>The colour of a property; white for the main colour when unset, else transparent black.</summary>
+    /// <summary>The colour of a property; unset, the shader's default (white for an undeclared main colour, else transparent black).</summary>
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
 
     public Color GetColor(int id)
@@ -96,12 +110,27 @@ public sealed class Material : EngineObject
             return ShaderPropertySet.ToColor(value);
         }
 
-        return id == ShaderProperties.Color ? new Color(1f, 1f, 1f, 1f) : new Color(0f, 0f, 0f, 0f);
+        if (id == ShaderProperties.Color && !_shader.HasProperty(id))
+        {
+            return new Color(1f, 1f, 1f, 1f);
+        }
+
+        return ShaderPropertySet.ToColor(Declared(id));
     }
 
-    public void SetVector(string name, Vector4 value) => _properties.SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
-    public Vector4 GetVector(string name) => _properties.TryGetVector(Shader.PropertyToID(name), out var value) ? value : Vector4.Zero;
+    public void SetVector(int id, Vector4 value) => _properties.SetVector(id, value);
+
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+
+    public Vector4 GetVector(int id) => _properties.TryGetVector(id, out var value) ? value : Declared(id);
+
+    public void SetMatrix(string name, Matrix4x4 value) => _properties.SetMatrix(Shader.PropertyToID(name), value);
+
+    public void SetMatrix(int id, Matrix4x4 value) => _properties.SetMatrix(id, value);
+
+    public Matrix4x4 GetMatrix(string name) => _properties.TryGetMatrix(Shader.PropertyToID(name), out var value) ? value : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
 
@@ -111,13 +140,57 @@ public sealed class Material : EngineObject
 
     public Texture? GetTexture(int id) => _properties.TryGetTexture(id, out var value) ? value : null;
 
-    public bool HasProperty(string name) => _properties.Has(Shader.PropertyToID(name));
+    /// <summary>Whether the shader declares the property (not whether a value was set).</summary>
+    public bool HasProperty(string name) => _shader.HasProperty(name);
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
+    public bool HasProperty(int id) => _shader.HasProperty(id);
 
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword) => _keywords.Set(keyword, true);
+
+    public void DisableKeyword(string keyword) => _keywords.Set(keyword, false);
+
+    public void SetKeyword(string keyword, bool enabled) => _keywords.Set(keyword, enabled);
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
-    internal ShaderPropertySet Properties => _properties;
+    /// <summary>Takes every value, keyword and the queue of <paramref name="source"/>, keeping this material's shader.</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _properties.CopyFrom(source._properties);
+        _keywords.ReplaceWith(source._keywords.ToArray());
+        _renderQueue = source._renderQueue;
+    }
+
+    /// <summary>
+    /// The variant of shader pass <paramref name="pass"/> to draw: bit i set when the pass's keyword i is on in this
+    /// material or globally. Kept until a keyword changes, so a steady frame decides nothing again.
+    /// </summary>
+    internal uint Variant(int pass, ShaderGlobals globals)
+    {
+        if (_variants.Length != _shader.PassCount)
+        {
+            _variants = new VariantCache[_shader.PassCount];
+        }
+
+        ref var cache = ref _variants[pass];
+        if (cache.Valid && cache.Own == KeywordVersion && cache.Global == globals.KeywordVersion)
+        {
+            return cache.Mask;
+        }
+
+        uint mask = _keywords.VariantOf(_shader.GetPass(pass).Keywords, globals.Keywords);
+        cache = new VariantCache { Valid = true, Own = KeywordVersion, Global = globals.KeywordVersion, Mask = mask };
+        return mask;
+    }
+
+    private Vector4 Declared(int id) => _shader.Definition.FindProperty(id)?.DefaultValue ?? Vector4.Zero;
+
+    private struct VariantCache
+    {
+        public bool Valid;
+        public int Own;
+        public int Global;
+        public uint Mask;
+    }
 }

@@ -1,22 +1,40 @@
 namespace Vantor;
 
 /// <summary>
-/// A texture that cameras draw into. It has no CPU pixels: its storage exists only on the GPU, made by the
-/// back end when a camera first targets it. Coordinates start bottom-left like every texture.
+/// A texture that cameras and command buffers draw into. It has no CPU pixels: its storage exists only on the GPU,
+/// made by the back end when it is first drawn into or sampled. Coordinates start bottom-left like every texture.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depthBits = 24)
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+        : this(new RenderTextureDescriptor(width, height, format, depthBits))
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"a render texture needs a positive size, not {width}x{height}");
-        }
-
-        Width = width;
-        Height = height;
-        DepthBits = depthBits;
     }
 
-    public int DepthBits { get; }
+    public RenderTexture(RenderTextureDescriptor descriptor)
+    {
+        if (descriptor.MsaaSamples == 0)
+        {
+            descriptor.MsaaSamples = 1;
+        }
+
+        if (!descriptor.IsValid(out string problem))
+        {
+            throw new ArgumentOutOfRangeException(nameof(descriptor), problem);
+        }
+
+        Descriptor = descriptor;
+        Width = descriptor.Width;
+        Height = descriptor.Height;
+    }
+
+    public RenderTextureDescriptor Descriptor { get; }
+
+    public int DepthBits => Descriptor.DepthBufferBits;
+
+    public RenderTextureFormat Format => Descriptor.ColorFormat;
+
+    public bool EnableRandomWrite => Descriptor.EnableRandomWrite;
+
+    public int AntiAliasing => Descriptor.MsaaSamples;
 }

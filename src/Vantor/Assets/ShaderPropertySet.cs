@@ -3,36 +3,76 @@ using System.Numerics;
 namespace Vantor;
 
 /// <summary>
-/// Named shader values keyed by property id: the one store behind materials and property blocks.
-/// Colours and vectors share one table (a colour is a vector), as shaders see them.
+/// Named shader values keyed by property id: the one store behind materials, property blocks and the shader globals.
+/// Colours and vectors share one table (a colour is a vector), as shaders see them. <see cref="Version"/> counts
+/// changes, so a back end uploads a set's values again only after it changed.
 /// </summary>
 internal sealed class ShaderPropertySet
 {
     private readonly Dictionary<int, float> _floats = [];
     private readonly Dictionary<int, Vector4> _vectors = [];
+    private readonly Dictionary<int, Matrix4x4> _matrices = [];
     private readonly Dictionary<int, Texture?> _textures = [];
 
-    public bool IsEmpty => _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0;
+    public bool IsEmpty => _floats.Count == 0 && _vectors.Count == 0 && _matrices.Count == 0 && _textures.Count == 0;
 
-    public void SetFloat(int id, float value) => _floats[id] = value;
+    /// <summary>Counts every change of the set.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(int id, float value)
+    {
+        _floats[id] = value;
+        Version++;
+    }
 
     public bool TryGetFloat(int id, out float value) => _floats.TryGetValue(id, out value);
 
-    public void SetVector(int id, Vector4 value) => _vectors[id] = value;
+    public void SetVector(int id, Vector4 value)
+    {
+        _vectors[id] = value;
+        Version++;
+    }
 
     public bool TryGetVector(int id, out Vector4 value) => _vectors.TryGetValue(id, out value);
 
-    public void SetTexture(int id, Texture? value) => _textures[id] = value;
+    public void SetMatrix(int id, Matrix4x4 value)
+    {
+        _matrices[id] = value;
+        Version++;
+    }
+
+    public bool TryGetMatrix(int id, out Matrix4x4 value) => _matrices.TryGetValue(id, out value);
+
+    public void SetTexture(int id, Texture? value)
+    {
+        _textures[id] = value;
+        Version++;
+    }
 
     public bool TryGetTexture(int id, out Texture? value) => _textures.TryGetValue(id, out value);
 
-    public bool Has(int id) => _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _textures.ContainsKey(id);
+    public Texture? TryGetTextureOrNull(int id) => _textures.TryGetValue(id, out var value) ? value : null;
+
+    public bool RemoveTexture(int id)
+    {
+        bool removed = _textures.Remove(id);
+        if (removed)
+        {
+            Version++;
+        }
+
+        return removed;
+    }
+
+    public bool Has(int id) => _floats.ContainsKey(id) || _vectors.ContainsKey(id) || _matrices.ContainsKey(id) || _textures.ContainsKey(id);
 
     public void Clear()
     {
         _floats.Clear();
         _vectors.Clear();
+        _matrices.Clear();
         _textures.Clear();
+        Version++;
     }
 
     public void CopyFrom(ShaderPropertySet other)
@@ -46,6 +86,11 @@ internal sealed class ShaderPropertySet
         foreach (var pair in other._vectors)
         {
             _vectors[pair.Key] = pair.Value;
+        }
+
+        foreach (var pair in other._matrices)
+        {
+            _matrices[pair.Key] = pair.Value;
         }
 
         foreach (var pair in other._textures)

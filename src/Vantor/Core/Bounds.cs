@@ -23,6 +23,17 @@ public struct Bounds : IEquatable<Bounds>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) =>
         new() { Center = (min + max) * 0.5f, Extents = (max - min) * 0.5f };
 
+    /// <summary>The smallest box holding this one moved by <paramref name="matrix"/> (row-vector convention).</summary>
+    public readonly Bounds Transformed(in Matrix4x4 matrix)
+    {
+        var center = Vector3.Transform(Center, matrix);
+        var extents = new Vector3(
+            (MathF.Abs(matrix.M11) * Extents.X) + (MathF.Abs(matrix.M21) * Extents.Y) + (MathF.Abs(matrix.M31) * Extents.Z),
+            (MathF.Abs(matrix.M12) * Extents.X) + (MathF.Abs(matrix.M22) * Extents.Y) + (MathF.Abs(matrix.M32) * Extents.Z),
+            (MathF.Abs(matrix.M13) * Extents.X) + (MathF.Abs(matrix.M23) * Extents.Y) + (MathF.Abs(matrix.M33) * Extents.Z));
+        return new Bounds { Center = center, Extents = extents };
+    }
+
     public readonly bool Contains(Vector3 point)
     {
         var min = Min;

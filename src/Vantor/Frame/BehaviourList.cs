@@ -49,7 +49,14 @@ internal sealed class BehaviourList
     }
 
     /// <summary>Calls <paramref name="method"/> on every member present when the pass began.</summary>
-    public void CallAll(LifecycleMethods method)
+    public void CallAll(LifecycleMethods method) => CallEach(method, static (behaviour, method) => behaviour.Call(method));
+
+    public void CallPause(bool paused) => CallEach(paused, static (behaviour, paused) => behaviour.CallPause(paused));
+
+    public void CallFocus(bool focused) => CallEach(focused, static (behaviour, focused) => behaviour.CallFocus(focused));
+
+    /// <summary>Calls <paramref name="call"/> with <paramref name="state"/> on every member present when the pass began.</summary>
+    public void CallEach<TState>(TState state, Action<Behaviour, TState> call)
     {
         Compact();
         int count = _count;
@@ -59,43 +66,10 @@ internal sealed class BehaviourList
             for (int i = 0; i < count; i++)
             {
                 var behaviour = _items[i];
-                behaviour?.Call(method);
-            }
-        }
-        finally
-        {
-            _passDepth--;
-        }
-    }
-
-    public void CallPause(bool paused)
-    {
-        Compact();
-        int count = _count;
-        _passDepth++;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                _items[i]?.CallPause(paused);
-            }
-        }
-        finally
-        {
-            _passDepth--;
-        }
-    }
-
-    public void CallFocus(bool focused)
-    {
-        Compact();
-        int count = _count;
-        _passDepth++;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                _items[i]?.CallFocus(focused);
+                if (behaviour != null)
+                {
+                    call(behaviour, state);
+                }
             }
         }
         finally

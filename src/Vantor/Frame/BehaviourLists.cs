@@ -6,7 +6,7 @@ namespace Vantor;
 /// </summary>
 internal sealed class BehaviourLists
 {
-    public const int ListCount = 7;
+    public const int ListCount = 8;
     private const int UpdateIndex = 0;
     private const int LateUpdateIndex = 1;
     private const int FixedUpdateIndex = 2;
@@ -14,6 +14,7 @@ internal sealed class BehaviourLists
     private const int PauseIndex = 4;
     private const int FocusIndex = 5;
     private const int QuitIndex = 6;
+    private const int RenderIndex = 7;
 
     private readonly List<Behaviour> _startQueue = new(64);
 
@@ -26,6 +27,7 @@ internal sealed class BehaviourLists
         Pause = new BehaviourList(PauseIndex);
         Focus = new BehaviourList(FocusIndex);
         Quit = new BehaviourList(QuitIndex);
+        Render = new BehaviourList(RenderIndex);
     }
 
     public BehaviourList Update { get; }
@@ -41,6 +43,9 @@ internal sealed class BehaviourLists
     public BehaviourList Focus { get; }
 
     public BehaviourList Quit { get; }
+
+    /// <summary>Live behaviours that declare <c>OnWillRenderObject</c> or <c>OnRenderObject</c>, which cameras raise on objects other than their own.</summary>
+    public BehaviourList Render { get; }
 
     public void OnEnabled(Behaviour behaviour)
     {
@@ -58,6 +63,11 @@ internal sealed class BehaviourLists
         if ((methods & LifecycleMethods.OnApplicationQuit) != 0)
         {
             Quit.Add(behaviour);
+        }
+
+        if (behaviour.Receivers.Get(EngineMessages.WillRenderObject) != null || behaviour.Receivers.Get(EngineMessages.RenderObject) != null)
+        {
+            Render.Add(behaviour);
         }
 
         if (behaviour.HasStarted)
@@ -81,6 +91,7 @@ internal sealed class BehaviourLists
         Pause.Remove(behaviour);
         Focus.Remove(behaviour);
         Quit.Remove(behaviour);
+        Render.Remove(behaviour);
     }
 
     /// <summary>
@@ -118,6 +129,7 @@ internal sealed class BehaviourLists
         Pause.Clear();
         Focus.Clear();
         Quit.Clear();
+        Render.Clear();
     }
 
     private void AddPerFrame(Behaviour behaviour)

@@ -38,6 +38,7 @@ public sealed class Engine
         Invokes = new InvokeScheduler(Time);
         Destroyer = new Destroyer(Time);
         Scenes = new SceneSystem();
+        LayerNames = LayerMask.Table(settings.LayerNames);
         Scenes.Register(SceneManager.EmptySceneName, "{\"name\": \"Empty\", \"objects\": []}");
     }
 
@@ -139,6 +140,9 @@ public sealed class Engine
     internal TimeState Time { get; }
 
     internal InputState Input { get; } = new();
+
+    /// <summary>The name of each of the 32 layers ("" for unnamed ones).</summary>
+    internal string[] LayerNames { get; }
 
     internal BehaviourLists Behaviours { get; }
 

@@ -14,11 +14,12 @@ public class EngineMessage
     {
     }
 
-    private protected EngineMessage(string name, Type? parameterType)
+    private protected EngineMessage(string name, Type? parameterType, Type? secondParameterType = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;
         ParameterType = parameterType;
+        SecondParameterType = secondParameterType;
         Id = Interlocked.Increment(ref s_count) - 1;
     }
 
@@ -27,6 +28,9 @@ public class EngineMessage
     /// <summary>The type of the argument, or null for a callback without one.</summary>
     public Type? ParameterType { get; }
 
+    /// <summary>The type of a second argument, or null for a callback with fewer.</summary>
+    public Type? SecondParameterType { get; }
+
     internal int Id { get; }
 
     public override string ToString() => Name;
@@ -34,5 +38,10 @@ public class EngineMessage
 
 /// <summary>An engine callback with one argument of type <typeparamref name="T"/>.</summary>
 public sealed class EngineMessage<T>(string name) : EngineMessage(name, typeof(T))
+{
+}
+
+/// <summary>An engine callback with two arguments.</summary>
+public sealed class EngineMessage<T1, T2>(string name) : EngineMessage(name, typeof(T1), typeof(T2))
 {
 }

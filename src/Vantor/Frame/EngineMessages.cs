@@ -20,6 +20,12 @@ public static class EngineMessages
     public static readonly EngineMessage TransformParentChanged = new("OnTransformParentChanged");
     public static readonly EngineMessage TransformChildrenChanged = new("OnTransformChildrenChanged");
     public static readonly EngineMessage AnimatorMove = new("OnAnimatorMove");
+    public static readonly EngineMessage PreCull = new("OnPreCull");
+    public static readonly EngineMessage PreRender = new("OnPreRender");
+    public static readonly EngineMessage PostRender = new("OnPostRender");
+    public static readonly EngineMessage WillRenderObject = new("OnWillRenderObject");
+    public static readonly EngineMessage RenderObject = new("OnRenderObject");
+    public static readonly EngineMessage<RenderTexture, RenderTexture?> RenderImage = new("OnRenderImage");
 
     /// <summary>
     /// Calls the message's method on every behaviour of <paramref name="target"/> that is active and enabled and
@@ -64,6 +70,42 @@ public static class EngineMessages
                 }
             }
         }
+    }
+
+    /// <inheritdoc cref="Send(SceneObject, EngineMessage)"/>
+    public static void Send<T1, T2>(SceneObject target, EngineMessage<T1, T2> message, T1 first, T2 second)
+    {
+        var components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour
+                && behaviour.Receivers.Get(message) is Action<Behaviour, T1, T2> call)
+            {
+                try
+                {
+                    call(behaviour, first, second);
+                }
+                catch (Exception exception)
+                {
+                    EngineLog.LogException(exception);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether a behaviour of <paramref name="target"/> that is active and enabled declares the message.</summary>
+    public static bool HasReceiver(SceneObject target, EngineMessage message)
+    {
+        var components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } behaviour && behaviour.Receivers.Get(message) != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Sends a message without an argument to <paramref name="target"/> and every object below it, parents first.</summary>

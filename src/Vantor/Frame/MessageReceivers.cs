@@ -17,6 +17,8 @@ internal sealed class MessageReceivers
         typeof(MessageReceivers).GetMethod(nameof(BuildPlain), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo BuildWithArgumentMethod =
         typeof(MessageReceivers).GetMethod(nameof(BuildWithArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BuildWithArgumentsMethod =
+        typeof(MessageReceivers).GetMethod(nameof(BuildWithArguments), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly Type _type;
     private Delegate?[] _calls = [];
@@ -69,6 +71,18 @@ internal sealed class MessageReceivers
                     return (Delegate)BuildPlainMethod.MakeGenericMethod(method.DeclaringType!).Invoke(null, [method])!;
                 }
 
+                var second = message.SecondParameterType;
+                if (second is not null)
+                {
+                    if (parameters.Length == 2 && Takes(parameters[0], wanted!) && Takes(parameters[1], second))
+                    {
+                        return (Delegate)BuildWithArgumentsMethod.MakeGenericMethod(method.DeclaringType!, wanted!, second)
+                            .Invoke(null, [method])!;
+                    }
+
+                    continue;
+                }
+
                 if (wanted is not null && parameters.Length == 1 && !parameters[0].ParameterType.IsByRef
                     && parameters[0].ParameterType.IsAssignableFrom(wanted))
                 {
@@ -79,6 +93,16 @@ internal sealed class MessageReceivers
         }
 
         return null;
+    }
+
+    private static bool Takes(ParameterInfo parameter, Type argument) =>
+        !parameter.ParameterType.IsByRef && parameter.ParameterType.IsAssignableFrom(argument);
+
+    private static Action<Behaviour, T1, T2> BuildWithArguments<TTarget, T1, T2>(MethodInfo method)
+        where TTarget : Behaviour
+    {
+        var call = method.CreateDelegate<Action<TTarget, T1, T2>>();
+        return (behaviour, first, second) => call((TTarget)behaviour, first, second);
     }
 
     private static Action<Behaviour> BuildPlain<TTarget>(MethodInfo method) where TTarget : Behaviour

@@ -11,6 +11,9 @@ namespace Vantor;
 public sealed class Camera : Behaviour
 {
     private readonly List<Camera> _cameraStack = [];
+    private Matrix4x4? _cullingMatrix;
+    private Matrix4x4? _worldToCamera;
+    private Matrix4x4? _projection;
 
     /// <summary>The first enabled camera whose object is tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -81,6 +84,14 @@ public sealed class Camera : Behaviour
     /// <summary>Which renderer of the pipeline asset draws this camera; -1 for the asset's default.</summary>
     public int RendererIndex { get; set; } = -1;
 
+    /// <summary>The renderer of the current pipeline asset that draws this camera.</summary>
+    public CameraRenderer Renderer => GraphicsSettings.Current.GetRenderer(RendererIndex);
+
+    /// <summary>Whether the camera may draw in 16-bit float colour when the pipeline asset supports it.</summary>
+    public bool AllowHDR { get; set; } = true;
+
+    public CameraType CameraType { get; set; } = CameraType.Game;
+
     /// <summary>The width over the height of the area drawn to.</summary>
     public float Aspect
     {
@@ -105,13 +116,74 @@ public sealed class Camera : Behaviour
 
     public int PixelHeight => (int)PixelRect.Height;
 
-    /// <summary>World to camera space (camera at the origin looking along +Z), in the row-vector convention.</summary>
-    public Matrix4x4 WorldToCameraMatrix => CameraMath.View(Transform.Position, Transform.Rotation);
+    /// <summary>
+    /// World to camera space (camera at the origin looking along +Z), in the row-vector convention: from the
+    /// transform, unless set (until <see cref="ResetWorldToCameraMatrix"/>).
+    /// </summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get => _worldToCamera ?? CameraMath.View(Transform.Position, Transform.Rotation);
+        set => _worldToCamera = value;
+    }
 
-    /// <summary>Camera space to clip space (depth -1..1).</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? CameraMath.Orthographic(OrthographicSize, Aspect, NearClipPlane, FarClipPlane)
-        : CameraMath.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+    /// <summary>Camera space to clip space (depth -1..1): from the camera's settings, unless set (until <see cref="ResetProjectionMatrix"/>).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _projection ?? ProjectionFor(Aspect);
+        set => _projection = value;
+    }
+
+    /// <summary>
+    /// The matrix cameras cull by (world to clip space): the projection times the view, unless set (until
+    /// <see cref="ResetCullingMatrix"/>). Renderers whose bounds lie outside its frustum are not drawn.
+    /// </summary>
+    public Matrix4x4 CullingMatrix
+    {
+        get => _cullingMatrix ?? WorldToCameraMatrix * ProjectionMatrix;
+        set => _cullingMatrix = value;
+    }
+
+    public bool HasCullingMatrixOverride => _cullingMatrix.HasValue;
+
+    public void ResetCullingMatrix() => _cullingMatrix = null;
+
+    public void ResetWorldToCameraMatrix() => _worldToCamera = null;
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>
+    /// Takes every setting of <paramref name="other"/> (projection, planes, depth, mask, clearing, viewport, target,
+    /// render type, renderer, stack) and its transform's position and rotation.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        FieldOfView = other.FieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        Depth = other.Depth;
+        CullingMask = other.CullingMask;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        Rect = other.Rect;
+        TargetTexture = other.TargetTexture;
+        RenderType = other.RenderType;
+        RendererIndex = other.RendererIndex;
+        AllowHDR = other.AllowHDR;
+        _cameraStack.Clear();
+        _cameraStack.AddRange(other._cameraStack);
+        _cullingMatrix = other._cullingMatrix;
+        _worldToCamera = other._worldToCamera;
+        _projection = other._projection;
+        Transform.SetPositionAndRotation(other.Transform.Position, other.Transform.Rotation);
+    }
+
+    /// <summary>The projection of the camera's settings for an area of the given aspect (unless the projection is set).</summary>
+    internal Matrix4x4 ProjectionFor(float aspect) => _projection ?? (Orthographic
+        ? CameraMath.Orthographic(OrthographicSize, aspect, NearClipPlane, FarClipPlane)
+        : CameraMath.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane));
 
     /// <summary>A world point in pixels of the area drawn to (origin bottom-left); z is the distance along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 position)

@@ -5,8 +5,8 @@ namespace Vantor;
 
 /// <summary>
 /// Draws a sprite as a quad in the object's plane (local X right, Y up), sized by the sprite's pixels per unit
-/// and placed by its pivot, tinted by <see cref="Color"/> and the material's main colour. A flip mirrors the
-/// quad around the pivot.
+/// and placed by its pivot, tinted by <see cref="Color"/> (the vertex colour; the material's main colour multiplies
+/// it in the shader). A flip mirrors the quad around the pivot.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -27,10 +27,25 @@ public sealed class SpriteRenderer : Renderer
         {
             if (!IsAlive(s_defaultMaterial))
             {
-                s_defaultMaterial = new Material(Shader.Find(BuiltInShaders.SpriteName)!) { Name = "Sprite-Default" };
+                s_defaultMaterial = new Material(Shader.Find("Vantor/Sprite")!) { Name = "Sprite-Default" };
             }
 
             return s_defaultMaterial;
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            if (!HasContent)
+            {
+                return new Bounds(Transform.Position, Vector3.Zero);
+            }
+
+            LocalRect(out float left, out float bottom, out float right, out float top);
+            var local = Bounds.FromMinMax(new Vector3(MathF.Min(left, right), MathF.Min(bottom, top), 0f), new Vector3(MathF.Max(left, right), MathF.Max(bottom, top), 0f));
+            return local.Transformed(Transform.LocalToWorldMatrix);
         }
     }
 
@@ -40,16 +55,39 @@ public sealed class SpriteRenderer : Renderer
 
     internal override Texture? SortTexture => ResolveMainTexture(Sprite?.Texture);
 
-    internal override void Submit(IRenderBackend backend, in CameraView view)
+    internal override void Submit(RenderContext context, in CameraView view, in RendererDraw draw)
     {
         var sprite = Sprite!;
-        var material = Material;
+        LocalRect(out float left, out float bottom, out float right, out float top);
+        var world = Transform.LocalToWorldMatrix;
+        var quad = new QuadDraw
+        {
+            Source = this,
+            Texture = ResolveMainTexture(sprite.Texture),
+            Material = draw.Material,
+            Pass = draw.Pass,
+            Properties = PropertyBlock,
+            StateOverride = draw.StateOverride,
+            BottomLeft = Vector3.Transform(new Vector3(left, bottom, 0f), world),
+            BottomRight = Vector3.Transform(new Vector3(right, bottom, 0f), world),
+            TopRight = Vector3.Transform(new Vector3(right, top, 0f), world),
+            TopLeft = Vector3.Transform(new Vector3(left, top, 0f), world),
+            UvMin = sprite.UvMin,
+            UvMax = sprite.UvMax,
+            Color = (Color32)Color,
+        };
+        context.Backend.DrawQuad(in quad);
+    }
+
+    private void LocalRect(out float left, out float bottom, out float right, out float top)
+    {
+        var sprite = Sprite!;
         float width = sprite.Rect.Width / sprite.PixelsPerUnit;
         float height = sprite.Rect.Height / sprite.PixelsPerUnit;
-        float left = -sprite.Pivot.X * width;
-        float bottom = -sprite.Pivot.Y * height;
-        float right = left + width;
-        float top = bottom + height;
+        left = -sprite.Pivot.X * width;
+        bottom = -sprite.Pivot.Y * height;
+        right = left + width;
+        top = bottom + height;
         if (FlipX)
         {
             (left, right) = (-left, -right);
@@ -59,21 +97,5 @@ public sealed class SpriteRenderer : Renderer
         {
             (bottom, top) = (-bottom, -top);
         }
-
-        var world = Transform.LocalToWorldMatrix;
-        var quad = new QuadDraw
-        {
-            Source = this,
-            Texture = ResolveMainTexture(sprite.Texture),
-            Material = material,
-            BottomLeft = Vector3.Transform(new Vector3(left, bottom, 0f), world),
-            BottomRight = Vector3.Transform(new Vector3(right, bottom, 0f), world),
-            TopRight = Vector3.Transform(new Vector3(right, top, 0f), world),
-            TopLeft = Vector3.Transform(new Vector3(left, top, 0f), world),
-            UvMin = sprite.UvMin,
-            UvMax = sprite.UvMax,
-            Color = (Color32)(Color * ResolveMainColor(material)),
-        };
-        backend.DrawQuad(in quad);
     }
 }

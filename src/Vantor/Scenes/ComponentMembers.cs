@@ -52,7 +52,7 @@ internal static class ComponentMembers
             var declared = new List<(int Token, ComponentMember Member)>();
             foreach (var field in current.GetFields(flags))
             {
-                if (!field.IsInitOnly && !field.IsLiteral)
+                if (!field.IsInitOnly && !field.IsLiteral && !field.IsDefined(typeof(NotStoredAttribute), inherit: true))
                 {
                     declared.Add((field.MetadataToken, new ComponentMember(field)));
                 }
@@ -61,7 +61,8 @@ internal static class ComponentMembers
             foreach (var property in current.GetProperties(flags))
             {
                 if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true } &&
-                    property.SetMethod is { IsPublic: true } && !IsOverride(property))
+                    property.SetMethod is { IsPublic: true } && !IsOverride(property) &&
+                    !property.IsDefined(typeof(NotStoredAttribute), inherit: true))
                 {
                     declared.Add((property.MetadataToken, new ComponentMember(property)));
                 }

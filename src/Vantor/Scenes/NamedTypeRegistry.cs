@@ -81,29 +81,5 @@ internal sealed class NamedTypeRegistry
         return _bySimpleName.TryGetValue(name, out var simple) ? simple : null;
     }
 
-    private bool RegisterLoadedAssemblies()
-    {
-        string engine = typeof(NamedTypeRegistry).Assembly.GetName().Name!;
-        bool added = false;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            // Each assembly is looked at once, so names that stay unknown cost little.
-            if (assembly.IsDynamic || _registered.ContainsKey(assembly) || !_examined.TryAdd(assembly, true))
-            {
-                continue;
-            }
-
-            foreach (var reference in assembly.GetReferencedAssemblies())
-            {
-                if (reference.Name == engine)
-                {
-                    Register(assembly);
-                    added = true;
-                    break;
-                }
-            }
-        }
-
-        return added;
-    }
+    private bool RegisterLoadedAssemblies() => EngineAssemblies.RegisterNew(_examined, _registered.ContainsKey, Register);
 }

@@ -44,9 +44,9 @@ internal static class CanvasDrawer
             var canvas = order[i].Canvas;
             canvas.FitScreen(width, height);
             var view = CameraView.ScreenSpace(canvas.SceneObject.Name, width, height);
-            backend.BeginView(in view);
+            context.BeginView(in view);
             DrawTree(backend, canvas.Transform);
-            backend.EndView();
+            context.EndView();
         }
 
         order.Clear();

@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour
         {
             if (!IsAlive(s_defaultMaterial))
             {
-                s_defaultMaterial = new Material(Shader.Find(BuiltInShaders.UiName)!) { Name = "UI-Default" };
+                s_defaultMaterial = new Material(Shader.Find("Vantor/UI")!) { Name = "UI-Default" };
             }
 
             return s_defaultMaterial;

@@ -15,7 +15,7 @@ public class AllocationTests
         var textures = new[] { RenderFixture.SolidTexture("a", new Color32(255, 0, 0, 255)), RenderFixture.SolidTexture("b", new Color32(0, 255, 0, 255)) };
         for (int i = 0; i < 300; i++)
         {
-            RenderFixture.Sprite("s" + i, textures[i % 2], new Vector3(i % 17, i % 5, i % 3), layer: i % 3, sortingOrder: i % 4);
+            RenderFixture.Sprite("s" + i, textures[i % 2], new Vector3((i % 17) - 8, (i % 5) - 2, i % 3), layer: i % 3, sortingOrder: i % 4);
         }
 
         var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
@@ -26,6 +26,58 @@ public class AllocationTests
         label.GetComponent<Text>()!.Value = "正在启动";
 
         var renderer = new PipelineFrameRenderer(new CountingBackend());
+        AssertNoAllocationOnceWarm(renderer);
+        Assert.True(((CountingBackend)renderer.Backend).Quads > 300);
+    }
+
+    [Fact]
+    public void CommandBuffersWithTargetsBlitsMeshesAndDispatchesAllocateNothingOnceWarm()
+    {
+        using var fixture = new RenderFixture();
+        int color = Shader.PropertyToID("_Color0");
+        int depth = Shader.PropertyToID("_Depth0");
+        int result = Shader.PropertyToID("_Result");
+        var material = new Material(Shader.Find("Test/Passes")!);
+        var kernels = ComputeShader.Find("Test/Kernels")!;
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        mesh.Triangles = [0, 1, 2];
+        var sampler = new ProfilingSampler("Effect");
+        var feature = new ActionFeature(RenderPassEvent.AfterTransparents, (cmd, view) =>
+        {
+            using (new ProfilingScope(cmd, sampler))
+            {
+                cmd.GetTemporaryRT(color, RenderTextureDescriptor.OfCamera(0.5f, RenderTextureFormat.ARGBHalf), FilterMode.Bilinear);
+                cmd.GetTemporaryRT(depth, 64, 64, 32, FilterMode.Point, RenderTextureFormat.RFloat);
+                cmd.SetRenderTarget([color, depth], depth);
+                cmd.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 1f));
+                cmd.SetGlobalTexture("_LastColorTex", color);
+                cmd.SetGlobalMatrix("custom_MatrixVP", view.View * view.Projection);
+                cmd.EnableShaderKeyword("_GLOW");
+                cmd.DrawMesh(mesh, Matrix4x4.Identity, material, 0, 0);
+                cmd.SetViewProjectionMatrices(view.View, view.Projection);
+                cmd.Blit(color, RenderTargetId.CameraTarget, material, 1);
+                cmd.Blit(RenderTargetId.CameraTarget, RenderTargetId.CameraTarget);
+                cmd.DisableShaderKeyword("_GLOW");
+                cmd.GetTemporaryRT(result, 33, 17, 0, FilterMode.Point, RenderTextureFormat.ARGB32, enableRandomWrite: true);
+                cmd.SetComputeTextureParam(kernels, 0, result, result);
+                cmd.DispatchComputeThreads(kernels, 0, 33, 17);
+                cmd.ReleaseTemporaryRT(color);
+            }
+        });
+        feature.Pass.ConfigureInput(PassInput.Color | PassInput.Depth);
+        ActionFeature.Install(feature);
+        RenderFixture.Camera("Main");
+        RenderFixture.Sprite("S", RenderFixture.SolidTexture("t", new Color32(255, 255, 255, 255)), Vector3.Zero);
+
+        var renderer = new PipelineFrameRenderer(new CountingBackend());
+        AssertNoAllocationOnceWarm(renderer);
+        var counts = (CountingBackend)renderer.Backend;
+        Assert.Equal((1, 1, 1), (counts.Meshes, counts.Dispatches, counts.Quads));
+        Assert.True(counts.Blits >= 3);
+    }
+
+    private static void AssertNoAllocationOnceWarm(PipelineFrameRenderer renderer)
+    {
         for (int i = 0; i < 3; i++)
         {
             renderer.Render();
@@ -38,34 +90,5 @@ public class AllocationTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(((CountingBackend)renderer.Backend).Quads > 300);
-    }
-
-    /// <summary>A back end that only counts, so that the measurement sees the pipeline's own allocations.</summary>
-    private sealed class CountingBackend : IRenderBackend
-    {
-        public int Quads { get; private set; }
-
-        public bool DrawsPixels => false;
-
-        public void BeginFrame(int screenWidth, int screenHeight) => Quads = 0;
-
-        public void BeginView(in CameraView view)
-        {
-        }
-
-        public void Clear(bool color, bool depth, Color backgroundColor)
-        {
-        }
-
-        public void DrawQuad(in QuadDraw quad) => Quads++;
-
-        public void EndView()
-        {
-        }
-
-        public void EndFrame()
-        {
-        }
     }
 }

@@ -46,7 +46,7 @@ public class SpriteRendererTests
     public void TheQuadFollowsTheWorldTransformAndSamplesTheSpriteRect()
     {
         using var fixture = new RenderFixture();
-        RenderFixture.Camera("Main");
+        RenderFixture.Camera("Main").Transform.Position = new Vector3(10, 0, -10);
         var texture = RenderFixture.SolidTexture("atlas", new Color32(255, 255, 255, 255), 64, 32);
         var parent = new SceneObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -68,7 +68,7 @@ public class SpriteRendererTests
     }
 
     [Fact]
-    public void TheColourIsTheRendererColourTimesTheMainColourOfTheBlockOrMaterial()
+    public void TheVertexColourIsTheRendererColourAndTheBlockGoesWithTheQuad()
     {
         using var fixture = new RenderFixture();
         RenderFixture.Camera("Main");
@@ -76,10 +76,15 @@ public class SpriteRendererTests
         var other = RenderFixture.SolidTexture("other", new Color32(0, 0, 0, 255));
         var renderer = RenderFixture.Sprite("S", texture, Vector3.Zero);
         renderer.Color = new Color(1f, 0.5f, 1f, 1f);
-        renderer.SharedMaterial = new Material(Shader.Find("Vantor/Sprite")!) { Color = new Color(0.5f, 1f, 1f, 0.5f) };
+        var material = new Material(Shader.Find("Vantor/Sprite")!) { Color = new Color(0.5f, 1f, 1f, 0.5f) };
+        renderer.SharedMaterial = material;
 
+        // The main colour is the material's (or the block's) uniform, multiplied in the shader.
         fixture.Frame();
-        Assert.Equal(new Color32(128, 128, 255, 128), fixture.Backend.Quads().Single().Quad.Color);
+        var plain = fixture.Backend.Quads().Single().Quad;
+        Assert.Equal(new Color32(255, 128, 255, 255), plain.Color);
+        Assert.Same(material, plain.Material);
+        Assert.Null(plain.Properties);
 
         var block = new MaterialPropertyBlock();
         block.SetColor("_Color", new Color(0f, 1f, 1f, 1f));
@@ -88,7 +93,7 @@ public class SpriteRendererTests
         block.Clear();
         fixture.Frame();
         var blocked = fixture.Backend.Quads().Single().Quad;
-        Assert.Equal(new Color32(0, 128, 255, 255), blocked.Color);
+        Assert.Equal(new Color(0f, 1f, 1f, 1f), blocked.Properties!.GetColor("_Color"));
         Assert.Same(other, blocked.Texture);
 
         renderer.SetPropertyBlock(null);

@@ -76,6 +76,29 @@ public readonly struct CameraView
     /// <summary>True for an overlay camera drawn in a base camera's stack.</summary>
     public bool IsOverlay { get; }
 
+    /// <summary>The camera renderer drawing the view (null for screen-space canvases).</summary>
+    public CameraRenderer? Renderer { get; init; }
+
+    /// <summary>The fraction of the viewport's size the camera's passes draw at (the pipeline asset's render scale).</summary>
+    public float RenderScale { get; init; } = 1f;
+
+    /// <summary>
+    /// What the camera's colour target holds: the viewport's size times the render scale, 8-bit RGBA (16-bit float
+    /// when the pipeline draws HDR), a 24-bit depth buffer.
+    /// </summary>
+    public RenderTextureDescriptor TargetDescriptor
+    {
+        get
+        {
+            bool hdr = Camera != null && Camera.AllowHDR && GraphicsSettings.Current.SupportsHdr;
+            return new RenderTextureDescriptor(
+                Math.Max(1, (int)MathF.Round(ViewportWidth * RenderScale)),
+                Math.Max(1, (int)MathF.Round(ViewportHeight * RenderScale)),
+                hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32,
+                24);
+        }
+    }
+
     /// <summary>
     /// The view of <paramref name="camera"/> as it stands now; an overlay camera in <paramref name="stackBase"/>'s
     /// stack draws into that base camera's target.
@@ -89,9 +112,7 @@ public readonly struct CameraView
         int height = target?.Height ?? Screen.Height;
         CameraMath.ViewportPixels(camera.Rect, width, height, out int x, out int y, out int w, out int h);
         float aspect = h > 0 ? (float)w / h : 1f;
-        var projection = camera.Orthographic
-            ? CameraMath.Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
-            : CameraMath.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        var projection = camera.ProjectionFor(aspect);
         return new CameraView(
             camera,
             camera.SceneObject.Name,
@@ -102,7 +123,7 @@ public readonly struct CameraView
             y,
             w,
             h,
-            CameraMath.View(transform.Position, rotation),
+            camera.WorldToCameraMatrix,
             projection,
             transform.Position,
             Vector3.Transform(Vector3.UnitZ, rotation),

@@ -1,12 +1,17 @@
 namespace Vantor.Rendering;
 
 /// <summary>
-/// A renderer with its sort keys for one draw. Both sort modes are folded into the same key fields so that one
-/// comparison serves (sorting a span of a comparable struct allocates nothing).
+/// One material slot of a renderer with its sort keys for one draw. Both sort modes are folded into the same key
+/// fields so that one comparison serves (sorting a span of a comparable struct allocates nothing).
 /// </summary>
 internal struct DrawItem : IComparable<DrawItem>
 {
     public Renderer Renderer;
+    public Material Material;
+    public int Slot;
+
+    /// <summary>Bit i set when the draw's pass tag i has a pass in the material's shader.</summary>
+    public int Tags;
     public long Key0;
     public long Key1;
     public long Key2;
@@ -14,10 +19,17 @@ internal struct DrawItem : IComparable<DrawItem>
     public long Key3;
     public long Sequence;
 
-    public static DrawItem For(Renderer renderer, int queue, float depth, DrawSortMode mode)
+    public static DrawItem For(Renderer renderer, Material material, int slot, int tags, int queue, float depth, DrawSortMode mode)
     {
-        long group = ((long)renderer.Material.InstanceId << 32) | (uint)(renderer.SortTexture?.InstanceId ?? 0);
-        var item = new DrawItem { Renderer = renderer, Sequence = renderer.Sequence };
+        long group = ((long)material.InstanceId << 32) | (uint)(renderer.SortTexture?.InstanceId ?? 0);
+        var item = new DrawItem
+        {
+            Renderer = renderer,
+            Material = material,
+            Slot = slot,
+            Tags = tags,
+            Sequence = (renderer.Sequence << 4) | (uint)Math.Min(slot, 15),
+        };
         if (mode == DrawSortMode.Opaque)
         {
             item.Key0 = queue;

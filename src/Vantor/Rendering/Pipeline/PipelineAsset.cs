@@ -10,6 +10,7 @@ namespace Vantor.Rendering;
 public class PipelineAsset : EngineObject
 {
     private CameraOrder[] _order = new CameraOrder[8];
+    private float _renderScale = 1f;
 
     public PipelineAsset()
     {
@@ -20,6 +21,19 @@ public class PipelineAsset : EngineObject
     public List<CameraRenderer> Renderers { get; } = [];
 
     public int DefaultRendererIndex { get; set; }
+
+    /// <summary>
+    /// The fraction of each camera's viewport its passes draw at (0.1 to 2): below 1 the camera draws into a smaller
+    /// colour texture that is scaled up onto its target.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(float.IsFinite(value) ? value : 1f, 0.1f, 2f);
+    }
+
+    /// <summary>Whether cameras that allow it draw in 16-bit float colour.</summary>
+    public bool SupportsHdr { get; set; }
 
     /// <summary>The renderer at <paramref name="index"/>, or the default one for -1 or an index out of range.</summary>
     public CameraRenderer GetRenderer(int index)
@@ -62,16 +76,18 @@ public class PipelineAsset : EngineObject
         for (int i = 0; i < order.Length; i++)
         {
             var camera = order[i].Camera;
-            var view = CameraView.Of(camera);
-            GetRenderer(camera.RendererIndex).Render(context, in view);
+            var renderer = GetRenderer(camera.RendererIndex);
+            var view = CameraView.Of(camera) with { Renderer = renderer, RenderScale = _renderScale };
+            renderer.Render(context, in view);
             var stack = camera.CameraStack;
             for (int s = 0; s < stack.Count; s++)
             {
                 var overlay = stack[s];
                 if (IsAlive(overlay) && overlay.RenderType == CameraRenderType.Overlay && overlay.IsActiveAndEnabled)
                 {
-                    var overlayView = CameraView.Of(overlay, camera);
-                    GetRenderer(overlay.RendererIndex).Render(context, in overlayView);
+                    var overlayRenderer = GetRenderer(overlay.RendererIndex);
+                    var overlayView = CameraView.Of(overlay, camera) with { Renderer = overlayRenderer, RenderScale = _renderScale };
+                    overlayRenderer.Render(context, in overlayView);
                 }
             }
         }

@@ -17,8 +17,7 @@ public sealed class PipelineFrameRenderer : IFrameRenderer
 
     public void Render()
     {
-        var backend = Context.Backend;
-        backend.BeginFrame(Screen.Width, Screen.Height);
+        Context.BeginFrame(Screen.Width, Screen.Height);
         try
         {
             GraphicsSettings.Current.Render(Context);
@@ -29,7 +28,7 @@ public sealed class PipelineFrameRenderer : IFrameRenderer
         }
         finally
         {
-            backend.EndFrame();
+            Context.EndFrame();
         }
     }
 }

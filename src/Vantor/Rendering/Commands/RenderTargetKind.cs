@@ -1,0 +1,9 @@
+namespace Vantor.Rendering;
+
+internal enum RenderTargetKind
+{
+    None,
+    CameraTarget,
+    Property,
+    Texture,
+}
