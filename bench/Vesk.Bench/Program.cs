@@ -62,7 +62,7 @@ public static class Program
         Print("(a) C# -> Lua, one float", callIntoLua, calls);
         Print("(b) Lua -> C#, bound static", callIntoCSharp, calls);
         Print("    Lua -> C#, bound instance", instance, calls);
-        Console.WriteLine("goals: (a) ours/raw >= 0.80 with 0 bytes per call; (b) ours/raw >= 0.50");
+        Console.WriteLine("goals: (a) ours/raw >= 0.80 with 0 bytes per call; (b) static >= 0.75 and instance >= 0.60 of raw, 0 bytes per call");
         return 0;
     }
 

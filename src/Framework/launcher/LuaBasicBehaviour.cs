@@ -8,46 +8,43 @@ using Vesk;
 /// </summary>
 public class LuaBasicBehaviour : BasicScriptBridge
 {
-    internal static readonly ScriptCallbackNames CallbackNames = new(
-        "Awake", "Start", "OnApplicationFocus", "OnApplicationPause", "OnApplicationQuit", "OnBecameInvisible",
-        "OnBecameVisible", "OnDestroy", "OnDisable", "OnEnable", "OnGUI", "OnValidate",
-        "OnTransformChildrenChanged", "OnTransformParentChanged");
+    internal static readonly ScriptCallbackNames CallbackNames = ScriptCallbackNames.Of<BasicCallback>();
 
     public LuaBasicBehaviour() : base(CallbackNames)
     {
     }
 
-    public new virtual void Awake() => callbacks.Forward(0, luaInstance, this);
+    public new virtual void Awake() => callbacks.Forward((int)BasicCallback.Awake, luaInstance, this);
 
-    public new virtual void Start() => callbacks.Forward(1, luaInstance, this);
+    public new virtual void Start() => callbacks.Forward((int)BasicCallback.Start, luaInstance, this);
 
-    public new virtual void OnApplicationFocus(bool value) => callbacks.Forward(2, luaInstance, this, value);
+    public new virtual void OnApplicationFocus(bool value) => callbacks.Forward((int)BasicCallback.OnApplicationFocus, luaInstance, this, value);
 
-    public new virtual void OnApplicationPause(bool value) => callbacks.Forward(3, luaInstance, this, value);
+    public new virtual void OnApplicationPause(bool value) => callbacks.Forward((int)BasicCallback.OnApplicationPause, luaInstance, this, value);
 
-    public new virtual void OnApplicationQuit() => callbacks.Forward(4, luaInstance, this);
+    public new virtual void OnApplicationQuit() => callbacks.Forward((int)BasicCallback.OnApplicationQuit, luaInstance, this);
 
-    public virtual void OnBecameInvisible() => callbacks.Forward(5, luaInstance, this);
+    public virtual void OnBecameInvisible() => callbacks.Forward((int)BasicCallback.OnBecameInvisible, luaInstance, this);
 
-    public virtual void OnBecameVisible() => callbacks.Forward(6, luaInstance, this);
+    public virtual void OnBecameVisible() => callbacks.Forward((int)BasicCallback.OnBecameVisible, luaInstance, this);
 
     /// <summary>Forwards "OnDestroy", then empties the slots of "OnDestroy", "Start".</summary>
     public new virtual void OnDestroy()
     {
-        callbacks.Forward(7, luaInstance, this);
-        callbacks[7] = null;
-        callbacks[1] = null;
+        callbacks.Forward((int)BasicCallback.OnDestroy, luaInstance, this);
+        callbacks[(int)BasicCallback.OnDestroy] = null;
+        callbacks[(int)BasicCallback.Start] = null;
     }
 
-    public new virtual void OnDisable() => callbacks.Forward(8, luaInstance, this);
+    public new virtual void OnDisable() => callbacks.Forward((int)BasicCallback.OnDisable, luaInstance, this);
 
-    public new virtual void OnEnable() => callbacks.Forward(9, luaInstance, this);
+    public new virtual void OnEnable() => callbacks.Forward((int)BasicCallback.OnEnable, luaInstance, this);
 
-    public virtual void OnValidate() => callbacks.Forward(11, luaInstance, this);
+    public virtual void OnValidate() => callbacks.Forward((int)BasicCallback.OnValidate, luaInstance, this);
 
-    public virtual void OnTransformChildrenChanged() => callbacks.Forward(12, luaInstance, this);
+    public virtual void OnTransformChildrenChanged() => callbacks.Forward((int)BasicCallback.OnTransformChildrenChanged, luaInstance, this);
 
-    public virtual void OnTransformParentChanged() => callbacks.Forward(13, luaInstance, this);
+    public virtual void OnTransformParentChanged() => callbacks.Forward((int)BasicCallback.OnTransformParentChanged, luaInstance, this);
 
     protected sealed override void EngineAwake() => Awake();
 

@@ -8,10 +8,7 @@ using Vesk;
 /// </summary>
 public class LuaBehaviour : FrameScriptBridge
 {
-    internal static readonly ScriptCallbackNames CallbackNames = new(
-        "Awake", "Start", "Update", "FixedUpdate", "LateUpdate", "OnApplicationFocus", "OnApplicationPause",
-        "OnApplicationQuit", "OnBecameInvisible", "OnBecameVisible", "OnDestroy", "OnDisable", "OnEnable",
-        "OnGUI", "OnValidate", "OnTransformChildrenChanged", "OnTransformParentChanged");
+    internal static readonly ScriptCallbackNames CallbackNames = ScriptCallbackNames.Of<FrameCallback>();
 
     public float updateInterval = 0.1f;
 
@@ -29,44 +26,44 @@ public class LuaBehaviour : FrameScriptBridge
     {
     }
 
-    public new virtual void Awake() => callbacks.Forward(0, luaInstance, this);
+    public new virtual void Awake() => callbacks.Forward((int)FrameCallback.Awake, luaInstance, this);
 
-    public new virtual void Start() => callbacks.Forward(1, luaInstance, this);
+    public new virtual void Start() => callbacks.Forward((int)FrameCallback.Start, luaInstance, this);
 
-    public new virtual void Update() => callbacks.Forward(2, luaInstance, this);
+    public new virtual void Update() => callbacks.Forward((int)FrameCallback.Update, luaInstance, this);
 
-    public new virtual void FixedUpdate() => callbacks.Forward(3, luaInstance, this);
+    public new virtual void FixedUpdate() => callbacks.Forward((int)FrameCallback.FixedUpdate, luaInstance, this);
 
-    public new virtual void LateUpdate() => callbacks.Forward(4, luaInstance, this);
+    public new virtual void LateUpdate() => callbacks.Forward((int)FrameCallback.LateUpdate, luaInstance, this);
 
-    public new virtual void OnApplicationFocus(bool value) => callbacks.Forward(5, luaInstance, this, value);
+    public new virtual void OnApplicationFocus(bool value) => callbacks.Forward((int)FrameCallback.OnApplicationFocus, luaInstance, this, value);
 
-    public new virtual void OnApplicationPause(bool value) => callbacks.Forward(6, luaInstance, this, value);
+    public new virtual void OnApplicationPause(bool value) => callbacks.Forward((int)FrameCallback.OnApplicationPause, luaInstance, this, value);
 
-    public new virtual void OnApplicationQuit() => callbacks.Forward(7, luaInstance, this);
+    public new virtual void OnApplicationQuit() => callbacks.Forward((int)FrameCallback.OnApplicationQuit, luaInstance, this);
 
-    public virtual void OnBecameInvisible() => callbacks.Forward(8, luaInstance, this);
+    public virtual void OnBecameInvisible() => callbacks.Forward((int)FrameCallback.OnBecameInvisible, luaInstance, this);
 
-    public virtual void OnBecameVisible() => callbacks.Forward(9, luaInstance, this);
+    public virtual void OnBecameVisible() => callbacks.Forward((int)FrameCallback.OnBecameVisible, luaInstance, this);
 
     /// <summary>Forwards "OnDestroy", then empties the slots of "OnDestroy", "Start", "Update".</summary>
     public new virtual void OnDestroy()
     {
-        callbacks.Forward(10, luaInstance, this);
-        callbacks[10] = null;
-        callbacks[1] = null;
-        callbacks[2] = null;
+        callbacks.Forward((int)FrameCallback.OnDestroy, luaInstance, this);
+        callbacks[(int)FrameCallback.OnDestroy] = null;
+        callbacks[(int)FrameCallback.Start] = null;
+        callbacks[(int)FrameCallback.Update] = null;
     }
 
-    public new virtual void OnDisable() => callbacks.Forward(11, luaInstance, this);
+    public new virtual void OnDisable() => callbacks.Forward((int)FrameCallback.OnDisable, luaInstance, this);
 
-    public new virtual void OnEnable() => callbacks.Forward(12, luaInstance, this);
+    public new virtual void OnEnable() => callbacks.Forward((int)FrameCallback.OnEnable, luaInstance, this);
 
-    public virtual void OnValidate() => callbacks.Forward(14, luaInstance, this);
+    public virtual void OnValidate() => callbacks.Forward((int)FrameCallback.OnValidate, luaInstance, this);
 
-    public virtual void OnTransformChildrenChanged() => callbacks.Forward(15, luaInstance, this);
+    public virtual void OnTransformChildrenChanged() => callbacks.Forward((int)FrameCallback.OnTransformChildrenChanged, luaInstance, this);
 
-    public virtual void OnTransformParentChanged() => callbacks.Forward(16, luaInstance, this);
+    public virtual void OnTransformParentChanged() => callbacks.Forward((int)FrameCallback.OnTransformParentChanged, luaInstance, this);
 
     protected sealed override void EngineAwake() => Awake();
 

@@ -9,19 +9,7 @@ using Vesk;
 /// </summary>
 public class LuaFullBehaviour : LuaBehaviour
 {
-    internal static readonly ScriptCallbackNames FullCallbackNames = LuaBehaviour.CallbackNames.Append(
-        "OnAnimatorIK", "OnAnimatorMove", "OnCollisionEnter", "OnCollisionEnter2D", "OnCollisionExit",
-        "OnCollisionExit2D", "OnCollisionStay", "OnCollisionStay2D", "OnConnectedToServer",
-        "OnControllerColliderHit", "OnDisconnectedFromServer", "OnDrawGizmos", "OnDrawGizmosSelected",
-        "OnFailedToConnect", "OnFailedToConnectToMasterServer", "OnJointBreak", "OnJointBreak2D",
-        "OnMasterServerEvent", "OnNetworkInstantiate", "OnParticleCollision", "OnParticleSystemStopped",
-        "OnParticleTrigger", "OnParticleUpdateJobScheduled", "OnPlayerConnected", "OnPlayerDisconnected",
-        "OnPostRender", "OnPreCull", "OnPreRender", "OnRenderImage", "OnRenderObject", "OnSerializeNetworkView",
-        "OnServerInitialized", "OnTriggerEnter", "OnTriggerEnter2D", "OnTriggerExit", "OnTriggerExit2D",
-        "OnTriggerStay", "OnTriggerStay2D", "OnWillRenderObject", "Reset");
-
-    private const int UpdateSlot = 2;
-    private const int LateUpdateSlot = 4;
+    internal static readonly ScriptCallbackNames FullCallbackNames = LuaBehaviour.CallbackNames.Append<FullCallback>();
 
     public LuaFullBehaviour() : base(FullCallbackNames)
     {
@@ -30,7 +18,7 @@ public class LuaFullBehaviour : LuaBehaviour
     /// <summary>At most once per <see cref="LuaBehaviour.updateInterval"/> of game time; a bound table is not required.</summary>
     public override void Update()
     {
-        if (callbacks[UpdateSlot] is not { } function)
+        if (callbacks[(int)FrameCallback.Update] is not { } function)
         {
             return;
         }
@@ -46,7 +34,7 @@ public class LuaFullBehaviour : LuaBehaviour
     /// <summary>At most once per <see cref="LuaBehaviour.lateUpdateInterval"/> of game time; a bound table is not required.</summary>
     public override void LateUpdate()
     {
-        if (callbacks[LateUpdateSlot] is not { } function)
+        if (callbacks[(int)FrameCallback.LateUpdate] is not { } function)
         {
             return;
         }
@@ -59,81 +47,81 @@ public class LuaFullBehaviour : LuaBehaviour
         }
     }
 
-    public virtual void OnAnimatorIK() => callbacks.Forward(17, luaInstance, this);
+    public virtual void OnAnimatorIK() => callbacks.Forward((int)FullCallback.OnAnimatorIK, luaInstance, this);
 
-    public virtual void OnAnimatorMove() => callbacks.Forward(18, luaInstance, this);
+    public virtual void OnAnimatorMove() => callbacks.Forward((int)FullCallback.OnAnimatorMove, luaInstance, this);
 
-    public virtual void OnCollisionEnter(Collision collision) => callbacks.Forward(19, luaInstance, this, collision);
+    public virtual void OnCollisionEnter(Collision collision) => callbacks.Forward((int)FullCallback.OnCollisionEnter, luaInstance, this, collision);
 
-    public virtual void OnCollisionEnter2D(Collision2D collision) => callbacks.Forward(20, luaInstance, this, collision);
+    public virtual void OnCollisionEnter2D(Collision2D collision) => callbacks.Forward((int)FullCallback.OnCollisionEnter2D, luaInstance, this, collision);
 
-    public virtual void OnCollisionExit(Collision collision) => callbacks.Forward(21, luaInstance, this, collision);
+    public virtual void OnCollisionExit(Collision collision) => callbacks.Forward((int)FullCallback.OnCollisionExit, luaInstance, this, collision);
 
-    public virtual void OnCollisionExit2D(Collision2D collision) => callbacks.Forward(22, luaInstance, this, collision);
+    public virtual void OnCollisionExit2D(Collision2D collision) => callbacks.Forward((int)FullCallback.OnCollisionExit2D, luaInstance, this, collision);
 
-    public virtual void OnCollisionStay(Collision collision) => callbacks.Forward(23, luaInstance, this, collision);
+    public virtual void OnCollisionStay(Collision collision) => callbacks.Forward((int)FullCallback.OnCollisionStay, luaInstance, this, collision);
 
-    public virtual void OnCollisionStay2D(Collision2D collision) => callbacks.Forward(24, luaInstance, this, collision);
+    public virtual void OnCollisionStay2D(Collision2D collision) => callbacks.Forward((int)FullCallback.OnCollisionStay2D, luaInstance, this, collision);
 
-    public virtual void OnDisconnectedFromServer() => callbacks.Forward(27, luaInstance, this);
+    public virtual void OnDisconnectedFromServer() => callbacks.Forward((int)FullCallback.OnDisconnectedFromServer, luaInstance, this);
 
-    public virtual void OnDrawGizmos() => callbacks.Forward(28, luaInstance, this);
+    public virtual void OnDrawGizmos() => callbacks.Forward((int)FullCallback.OnDrawGizmos, luaInstance, this);
 
-    public virtual void OnDrawGizmosSelected() => callbacks.Forward(29, luaInstance, this);
+    public virtual void OnDrawGizmosSelected() => callbacks.Forward((int)FullCallback.OnDrawGizmosSelected, luaInstance, this);
 
-    public virtual void OnFailedToConnect() => callbacks.Forward(30, luaInstance, this);
+    public virtual void OnFailedToConnect() => callbacks.Forward((int)FullCallback.OnFailedToConnect, luaInstance, this);
 
-    public virtual void OnFailedToConnectToMasterServer() => callbacks.Forward(31, luaInstance, this);
+    public virtual void OnFailedToConnectToMasterServer() => callbacks.Forward((int)FullCallback.OnFailedToConnectToMasterServer, luaInstance, this);
 
-    public virtual void OnJointBreak(float breakForce) => callbacks.Forward(32, luaInstance, this, breakForce);
+    public virtual void OnJointBreak(float breakForce) => callbacks.Forward((int)FullCallback.OnJointBreak, luaInstance, this, breakForce);
 
-    public virtual void OnJointBreak2D(Joint2D brokenJoint) => callbacks.Forward(33, luaInstance, this, brokenJoint);
+    public virtual void OnJointBreak2D(Joint2D brokenJoint) => callbacks.Forward((int)FullCallback.OnJointBreak2D, luaInstance, this, brokenJoint);
 
-    public virtual void OnMasterServerEvent() => callbacks.Forward(34, luaInstance, this);
+    public virtual void OnMasterServerEvent() => callbacks.Forward((int)FullCallback.OnMasterServerEvent, luaInstance, this);
 
-    public virtual void OnNetworkInstantiate() => callbacks.Forward(35, luaInstance, this);
+    public virtual void OnNetworkInstantiate() => callbacks.Forward((int)FullCallback.OnNetworkInstantiate, luaInstance, this);
 
-    public virtual void OnParticleCollision(SceneObject other) => callbacks.Forward(36, luaInstance, this, other);
+    public virtual void OnParticleCollision(SceneObject other) => callbacks.Forward((int)FullCallback.OnParticleCollision, luaInstance, this, other);
 
-    public virtual void OnParticleSystemStopped() => callbacks.Forward(37, luaInstance, this);
+    public virtual void OnParticleSystemStopped() => callbacks.Forward((int)FullCallback.OnParticleSystemStopped, luaInstance, this);
 
-    public virtual void OnParticleTrigger() => callbacks.Forward(38, luaInstance, this);
+    public virtual void OnParticleTrigger() => callbacks.Forward((int)FullCallback.OnParticleTrigger, luaInstance, this);
 
-    public virtual void OnParticleUpdateJobScheduled() => callbacks.Forward(39, luaInstance, this);
+    public virtual void OnParticleUpdateJobScheduled() => callbacks.Forward((int)FullCallback.OnParticleUpdateJobScheduled, luaInstance, this);
 
-    public virtual void OnPlayerConnected() => callbacks.Forward(40, luaInstance, this);
+    public virtual void OnPlayerConnected() => callbacks.Forward((int)FullCallback.OnPlayerConnected, luaInstance, this);
 
-    public virtual void OnPlayerDisconnected() => callbacks.Forward(41, luaInstance, this);
+    public virtual void OnPlayerDisconnected() => callbacks.Forward((int)FullCallback.OnPlayerDisconnected, luaInstance, this);
 
-    public virtual void OnPostRender() => callbacks.Forward(42, luaInstance, this);
+    public virtual void OnPostRender() => callbacks.Forward((int)FullCallback.OnPostRender, luaInstance, this);
 
-    public virtual void OnPreCull() => callbacks.Forward(43, luaInstance, this);
+    public virtual void OnPreCull() => callbacks.Forward((int)FullCallback.OnPreCull, luaInstance, this);
 
-    public virtual void OnPreRender() => callbacks.Forward(44, luaInstance, this);
+    public virtual void OnPreRender() => callbacks.Forward((int)FullCallback.OnPreRender, luaInstance, this);
 
-    public virtual void OnRenderImage(RenderTexture source, RenderTexture destination) => callbacks.Forward(45, luaInstance, this, source, destination);
+    public virtual void OnRenderImage(RenderTexture source, RenderTexture destination) => callbacks.Forward((int)FullCallback.OnRenderImage, luaInstance, this, source, destination);
 
-    public virtual void OnRenderObject() => callbacks.Forward(46, luaInstance, this);
+    public virtual void OnRenderObject() => callbacks.Forward((int)FullCallback.OnRenderObject, luaInstance, this);
 
-    public virtual void OnSerializeNetworkView() => callbacks.Forward(47, luaInstance, this);
+    public virtual void OnSerializeNetworkView() => callbacks.Forward((int)FullCallback.OnSerializeNetworkView, luaInstance, this);
 
-    public virtual void OnServerInitialized() => callbacks.Forward(48, luaInstance, this);
+    public virtual void OnServerInitialized() => callbacks.Forward((int)FullCallback.OnServerInitialized, luaInstance, this);
 
-    public virtual void OnTriggerEnter(Collider other) => callbacks.Forward(49, luaInstance, this, other);
+    public virtual void OnTriggerEnter(Collider other) => callbacks.Forward((int)FullCallback.OnTriggerEnter, luaInstance, this, other);
 
-    public virtual void OnTriggerEnter2D(Collider2D other) => callbacks.Forward(50, luaInstance, this, other);
+    public virtual void OnTriggerEnter2D(Collider2D other) => callbacks.Forward((int)FullCallback.OnTriggerEnter2D, luaInstance, this, other);
 
-    public virtual void OnTriggerExit(Collider other) => callbacks.Forward(51, luaInstance, this, other);
+    public virtual void OnTriggerExit(Collider other) => callbacks.Forward((int)FullCallback.OnTriggerExit, luaInstance, this, other);
 
-    public virtual void OnTriggerExit2D(Collider2D other) => callbacks.Forward(52, luaInstance, this, other);
+    public virtual void OnTriggerExit2D(Collider2D other) => callbacks.Forward((int)FullCallback.OnTriggerExit2D, luaInstance, this, other);
 
-    public virtual void OnTriggerStay(Collider other) => callbacks.Forward(53, luaInstance, this, other);
+    public virtual void OnTriggerStay(Collider other) => callbacks.Forward((int)FullCallback.OnTriggerStay, luaInstance, this, other);
 
-    public virtual void OnTriggerStay2D(Collider2D other) => callbacks.Forward(54, luaInstance, this, other);
+    public virtual void OnTriggerStay2D(Collider2D other) => callbacks.Forward((int)FullCallback.OnTriggerStay2D, luaInstance, this, other);
 
-    public virtual void OnWillRenderObject() => callbacks.Forward(55, luaInstance, this);
+    public virtual void OnWillRenderObject() => callbacks.Forward((int)FullCallback.OnWillRenderObject, luaInstance, this);
 
-    public virtual void Reset() => callbacks.Forward(56, luaInstance, this);
+    public virtual void Reset() => callbacks.Forward((int)FullCallback.Reset, luaInstance, this);
 
     // The mouse-over-collider messages reach this component and do nothing.
     public void OnMouseDown()

@@ -4,7 +4,7 @@ using Vesk;
 /// <summary>A scene component that forwards only the per-frame and late per-frame callbacks to a script table.</summary>
 public class LuaUpdateBehaviour : UpdateScriptBridge
 {
-    internal static readonly ScriptCallbackNames CallbackNames = new("Update", "LateUpdate");
+    internal static readonly ScriptCallbackNames CallbackNames = ScriptCallbackNames.Of<UpdateCallback>();
 
     public float updateInterval = 0.1f;
 
@@ -18,9 +18,9 @@ public class LuaUpdateBehaviour : UpdateScriptBridge
     {
     }
 
-    public new virtual void Update() => callbacks.Forward(0, luaInstance, this);
+    public new virtual void Update() => callbacks.Forward((int)UpdateCallback.Update, luaInstance, this);
 
-    public new virtual void LateUpdate() => callbacks.Forward(1, luaInstance, this);
+    public new virtual void LateUpdate() => callbacks.Forward((int)UpdateCallback.LateUpdate, luaInstance, this);
 
     protected sealed override void EngineUpdate() => Update();
 

@@ -101,6 +101,49 @@ public sealed class ScriptBridgeTests : IDisposable
         Assert.True(bridge.IsDestroyed);
     }
 
+    public static TheoryData<string> BridgeClasses => new()
+    {
+        nameof(LuaBasicBehaviour), nameof(LuaBehaviour), nameof(LuaFullBehaviour), nameof(LuaUpdateBehaviour), nameof(LuaFixedUpdateBehaviour),
+    };
+
+    [Theory]
+    [MemberData(nameof(BridgeClasses))]
+    public void EveryForwarderCallsTheFunctionOfItsOwnName(string bridgeClass)
+    {
+        var owner = new SceneObject("owner");
+        var (bridge, names) = bridgeClass switch
+        {
+            nameof(LuaBasicBehaviour) => ((Component)Bind<LuaBasicBehaviour>(owner, LuaBasicBehaviour.CallbackNames.Names), LuaBasicBehaviour.CallbackNames.Names),
+            nameof(LuaBehaviour) => (Bind<LuaBehaviour>(owner, LuaBehaviour.CallbackNames.Names), LuaBehaviour.CallbackNames.Names),
+            nameof(LuaFullBehaviour) => (Bind<LuaFullBehaviour>(owner, LuaFullBehaviour.FullCallbackNames.Names), LuaFullBehaviour.FullCallbackNames.Names),
+            nameof(LuaUpdateBehaviour) => (Bind<LuaUpdateBehaviour>(owner, LuaUpdateBehaviour.CallbackNames.Names), LuaUpdateBehaviour.CallbackNames.Names),
+            _ => ((Component)Bind<LuaFixedUpdateBehaviour>(owner, LuaFixedUpdateBehaviour.CallbackNames.Names), LuaFixedUpdateBehaviour.CallbackNames.Names),
+        };
+        if (bridge is LuaFullBehaviour full)
+        {
+            full.updateInterval = 0;
+            full.lateUpdateInterval = 0;
+        }
+
+        var wrong = new List<string>();
+        foreach (var forwarder in bridge.GetType().GetMethods())
+        {
+            // The forwarders with arguments are called in the cases above; OnDestroy empties slots.
+            if (!names.Contains(forwarder.Name) || forwarder.GetParameters().Length > 0 || forwarder.Name == "OnDestroy")
+            {
+                continue;
+            }
+            fx.Run("calls = {}");
+            forwarder.Invoke(bridge, null);
+            if (fx.Calls != forwarder.Name + ":c")
+            {
+                wrong.Add(forwarder.DeclaringType!.Name + "." + forwarder.Name + " -> " + fx.Calls);
+            }
+        }
+
+        Assert.Empty(wrong);
+    }
+
     public static TheoryData<string, string> FullCallbacks => new()
     {
         { "OnBecameVisible", "OnBecameVisible:c" },
