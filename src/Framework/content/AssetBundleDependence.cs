@@ -130,83 +130,128 @@ public sealed class AssetBundleDependence
     }
 
     /// <summary>
-    /// Reports circular dependencies: for each package P the walk follows every dependency path from P; a
-    /// package X that depends on a package N already on the path is a finding (N, X), written as the error
-    /// "circular reference    " + N + "----" + X once per pair.
+    /// Reports circular dependencies: every dependency X → N that lies on a cycle (N and X need each other, directly
+    /// or not, or X needs itself) is a finding (N, X), written as the error "circular reference    " + N + "----" + X,
+    /// once per pair; findings are ordered by N, then by X, each in table order. One walk over the table finds the
+    /// cycles (its strongly connected parts), so the check takes time in proportion to the table's size, where
+    /// following every dependency path doubled with each package of a dense table.
     /// </summary>
     /// <returns>The findings in the order they were written.</returns>
     public List<(string Package, string Dependent)> CheckEndlessLoop()
     {
-        var findings = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        foreach (string package in BunldeDepends.Keys)
+        var packages = new List<string>(BunldeDepends.Keys);
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string package in packages)
         {
-            Walk(package, findings);
+            index[package] = index.Count;
+        }
+
+        int[] part = CyclicParts(packages, index);
+        var findings = new List<string>?[packages.Count];
+        for (int x = 0; x < packages.Count; x++)
+        {
+            foreach (string dependency in GetDepends(packages[x]))
+            {
+                // A dependency without an entry needs nothing, so it lies on no cycle.
+                if (!index.TryGetValue(dependency, out int n) || part[n] != part[x])
+                {
+                    continue;
+                }
+
+                var dependents = findings[n] ??= [];
+                if (!dependents.Contains(packages[x]))
+                {
+                    dependents.Add(packages[x]);
+                }
+            }
         }
 
         var reported = new List<(string, string)>();
-        foreach (var (package, dependents) in findings)
+        for (int n = 0; n < packages.Count; n++)
         {
-            foreach (string dependent in dependents)
+            foreach (string dependent in findings[n] ?? [])
             {
-                EngineLog.LogError("circular reference    " + package + "----" + dependent);
-                reported.Add((package, dependent));
+                EngineLog.LogError("circular reference    " + packages[n] + "----" + dependent);
+                reported.Add((packages[n], dependent));
             }
         }
         return reported;
     }
 
-    // Depth-first over paths, not packages: a package reached by two paths is walked once for each.
-    // Every step extends the path by a package not yet on it, so each walk ends.
-    private void Walk(string start, Dictionary<string, List<string>> findings)
+    /// <summary>
+    /// The strongly connected part of every package (by its table index): packages that need each other share one.
+    /// Tarjan's walk with an explicit stack, so a long chain of packages needs no deep thread stack.
+    /// </summary>
+    private int[] CyclicParts(List<string> packages, Dictionary<string, int> index)
     {
-        var stack = new Stack<PathStep>();
-        stack.Push(new PathStep(start, null));
-        while (stack.Count > 0)
+        int count = packages.Count;
+        int[] order = new int[count];
+        int[] low = new int[count];
+        int[] part = new int[count];
+        bool[] onStack = new bool[count];
+        Array.Fill(order, -1);
+        var open = new Stack<int>();
+        var walk = new Stack<(int Package, int Next)>();
+        int visited = 0;
+        int parts = 0;
+        for (int root = 0; root < count; root++)
         {
-            var step = stack.Pop();
-            string[] depends = GetDepends(step.Name);
-            if (depends.Length == 0)
+            if (order[root] >= 0)
             {
                 continue;
             }
 
-            string? onPath = FirstOnPath(step, depends);
-            if (onPath is not null)
+            walk.Push((root, 0));
+            order[root] = low[root] = visited++;
+            open.Push(root);
+            onStack[root] = true;
+            while (walk.Count > 0)
             {
-                if (!findings.TryGetValue(onPath, out var dependents))
+                var (current, next) = walk.Pop();
+                string[] depends = GetDepends(packages[current]);
+                if (next < depends.Length)
                 {
-                    findings.Add(onPath, dependents = []);
+                    walk.Push((current, next + 1));
+                    if (!index.TryGetValue(depends[next], out int dependency))
+                    {
+                        continue;
+                    }
+                    if (order[dependency] < 0)
+                    {
+                        order[dependency] = low[dependency] = visited++;
+                        open.Push(dependency);
+                        onStack[dependency] = true;
+                        walk.Push((dependency, 0));
+                    }
+                    else if (onStack[dependency])
+                    {
+                        low[current] = Math.Min(low[current], order[dependency]);
+                    }
+
+                    continue;
                 }
 
-                if (!dependents.Contains(step.Name))
+                if (walk.Count > 0)
                 {
-                    dependents.Add(step.Name);
+                    int caller = walk.Peek().Package;
+                    low[caller] = Math.Min(low[caller], low[current]);
                 }
-
-                continue;
-            }
-            for (int i = depends.Length - 1; i >= 0; i--)
-            {
-                stack.Push(new PathStep(depends[i], step));
-            }
-        }
-    }
-
-    // The first name of the path, counted from its start, that the step's package depends on.
-    private static string? FirstOnPath(PathStep step, string[] depends)
-    {
-        string? first = null;
-        for (var at = step; at is not null; at = at.Previous)
-        {
-            if (Array.IndexOf(depends, at.Name) >= 0)
-            {
-                first = at.Name;
+                if (low[current] == order[current])
+                {
+                    int member;
+                    do
+                    {
+                        member = open.Pop();
+                        onStack[member] = false;
+                        part[member] = parts;
+                    }
+                    while (member != current);
+                    parts++;
+                }
             }
         }
-        return first;
+        return part;
     }
-
-    private sealed record PathStep(string Name, PathStep? Previous);
 
     /// <summary>The table file's bytes: the table in its envelope under the key name "AssetBundleDependence".</summary>
     public byte[] ToFileBytes(ContentEnvelope? envelope = null) => ContentTableIo.SealFile(Write, KeyName, envelope);

@@ -46,6 +46,10 @@ public class AssetBundleDependenceTests
         { "three in a ring", [("A", ["B"]), ("B", ["C"]), ("C", ["A"])], ["A----C", "B----A", "C----B"] },
         { "diamond", [("A", ["B", "C"]), ("B", ["D"]), ("C", ["D"]), ("D", [])], [] },
         { "dependency without an entry", [("A", ["X"])], [] },
+        // Every dependency on a cycle is found, also one that no single path from a package reaches first.
+        { "a ring with a chord back", [("A", ["B"]), ("B", ["C"]), ("C", ["A", "B"])], ["A----C", "B----A", "B----C", "C----B"] },
+        { "a cycle below an acyclic start", [("S", ["A"]), ("A", ["B"]), ("B", ["A"])], ["A----B", "B----A"] },
+        { "a dependency listed twice", [("A", ["B", "B"]), ("B", ["A"])], ["A----B", "B----A"] },
     };
 
     [Theory]
@@ -59,6 +63,38 @@ public class AssetBundleDependenceTests
 
         Assert.True(pairs.SequenceEqual(findings.Select(f => f.Package + "----" + f.Dependent)), @case);
         Assert.Equal(pairs.Select(p => "circular reference    " + p), log.Entries.Where(e => e.Type == EngineLogType.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void EndlessLoopCheckOfADenseAcyclicTableWalksEachDependencyOnce()
+    {
+        // Each package needs every later one: the paths double with each package, the dependencies do not.
+        const int packages = 300;
+        var table = new AssetBundleDependence();
+        for (int i = 0; i < packages; i++)
+        {
+            table.AddDepends("p" + i, [.. Enumerable.Range(i + 1, packages - i - 1).Select(j => "p" + j)]);
+        }
+
+        Assert.Empty(table.CheckEndlessLoop());
+    }
+
+    [Fact]
+    public void EndlessLoopCheckOfALongChainNeedsNoDeepStack()
+    {
+        // A chain of 200,000 packages into a package that needs itself.
+        const int length = 200_000;
+        var table = new AssetBundleDependence();
+        for (int i = 0; i < length; i++)
+        {
+            table.AddDepends("p" + i, ["p" + (i + 1)]);
+        }
+        table.AddDepends("p" + length, ["p" + length]);
+        using var log = EngineLog.Capture();
+
+        var findings = table.CheckEndlessLoop();
+
+        Assert.Equal([("p" + length, "p" + length)], findings);
     }
 
     public static TheoryData<string, (string, string[])[], string[]> LoadOrders() => new()
