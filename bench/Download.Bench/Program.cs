@@ -7,12 +7,13 @@ using Vantor;
 using static DownloaderDef;
 
 // Many files from the loopback content server: our downloader (80 channels, digest-checked, the frame loop
-// unthrottled; the small files once more at 60 frames per second) next to `curl --parallel --parallel-max 80` fetching the same files from the same server in the
+// unthrottled; then each set again, paced at 60 frames per second, for the main thread's time per frame) next to `curl --parallel --parallel-max 80` fetching the same files from the same server in the
 // same run. Runs alternate between the two so that load on the machine hits both alike; each figure is the best
 // run. After every run the output folder must hold exactly the expected files with the expected digests.
 
 const int Channels = 80;
 const int MinFramesPerFile = 2;
+const int PacedFrames = 2000;
 int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
 var inv = CultureInfo.InvariantCulture;
 
@@ -72,16 +73,16 @@ try
         // the network bounds it instead; paced at 60 frames per second the bound is the one a running game meets.
         Console.WriteLine($"{name,-16}unthrottled: {o.FramesPerSecond.ToString("F0", inv)} frames/s, "
                           + $"{o.FramesPerFile.ToString("F1", inv)} frames from start to success");
-        if (count >= 2000)
-        {
-            var paced = RunOurs(files, Path.Combine(work, "ours"), 60);
-            double limit = Channels * 60.0 / MinFramesPerFile;
-            Console.WriteLine($"{name,-16}at 60 frames/s: {(count / paced.Seconds).ToString("F0", inv)} files/s, "
-                              + $"{(count / paced.Seconds / limit).ToString("F2", inv)} of the frame-bound limit {limit.ToString("F0", inv)} "
-                              + $"({Channels} channels x 60 / {MinFramesPerFile} frames a channel is held), "
-                              + $"{paced.FramesPerFile.ToString("F2", inv)} frames from start to success, frame ms p50 {paced.FrameMedianMs.ToString("F3", inv)} "
-                              + $"p99 {paced.FrameP99Ms.ToString("F3", inv)}");
-        }
+        // Paced at 60 frames per second, the way a game runs: the set is fetched again and again until the frames
+        // that carried downloads number at least PacedFrames, so that the 99th percentile is not one worst frame.
+        var paced = RunPaced(files, Path.Combine(work, "ours"));
+        double limit = Channels * 60.0 / MinFramesPerFile;
+        Console.WriteLine($"{name,-16}at 60 frames/s: {paced.FilesPerSecond.ToString("F0", inv)} files/s"
+                          + (count >= 2000 ? $", {(paced.FilesPerSecond / limit).ToString("F2", inv)} of the frame-bound limit {limit.ToString("F0", inv)} "
+                                              + $"({Channels} channels x 60 / {MinFramesPerFile} frames a channel is held)" : "")
+                          + $"; main thread over {paced.Frames} frames ({paced.Runs} runs): ms p50 {paced.MedianMs.ToString("F3", inv)}, "
+                          + $"p99 {paced.P99Ms.ToString("F3", inv)} (goal 2), max {paced.MaxMs.ToString("F3", inv)}; "
+                          + $"{paced.Collections} collections pausing {paced.PauseMs.ToString("F0", inv)} ms in all");
     }
 }
 finally
@@ -109,7 +110,27 @@ static List<(string Path, string Md5, int Size)> MakeSet(string root, string nam
     return files;
 }
 
-OurRun RunOurs(List<(string Path, string Md5, int Size)> files, string output, int framesPerSecond = 0)
+PacedRun RunPaced(List<(string Path, string Md5, int Size)> files, string output)
+{
+    var frames = new List<double>(PacedFrames * 2);
+    double seconds = 0;
+    int runs = 0;
+    var pauseBefore = GC.GetTotalPauseDuration();
+    int collectionsBefore = GC.CollectionCount(0);
+    while (frames.Count < PacedFrames)
+    {
+        var run = RunOurs(files, output, 60, frames);
+        seconds += run.Seconds;
+        runs++;
+    }
+
+    frames.Sort();
+    return new PacedRun(files.Count * runs / seconds, frames.Count, runs, frames[frames.Count / 2],
+        frames[(int)(frames.Count * 0.99)], frames[^1], GC.CollectionCount(0) - collectionsBefore,
+        (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds);
+}
+
+OurRun RunOurs(List<(string Path, string Md5, int Size)> files, string output, int framesPerSecond = 0, List<double>? pooledFrames = null)
 {
     ResetFolder(output);
     var downloader = new TovuDownloader();
@@ -157,6 +178,7 @@ OurRun RunOurs(List<(string Path, string Md5, int Size)> files, string output, i
     }
 
     Verify(files, output, "ours");
+    pooledFrames?.AddRange(frameTimes);
     frameTimes.Sort();
     return new OurRun(seconds, frameTimes[frameTimes.Count / 2], frameTimes[(int)(frameTimes.Count * 0.99)],
         frames / seconds, (double)framesInFlight / files.Count);
@@ -235,5 +257,8 @@ static bool CurlAvailable()
         return false;
     }
 }
+
+internal sealed record PacedRun(double FilesPerSecond, int Frames, int Runs, double MedianMs, double P99Ms, double MaxMs,
+    int Collections, double PauseMs);
 
 internal sealed record OurRun(double Seconds, double FrameMedianMs, double FrameP99Ms, double FramesPerSecond, double FramesPerFile);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Vantor;
 using Vantor.Networking;
@@ -9,8 +10,8 @@ public static partial class DownloaderDef
     /// the thread pool, one write at a time in arrival order; the owner learns of every finished write on the main
     /// thread. A file download writes into a temporary file beside the target (the target's name with ".part"
     /// appended), which replaces the target only when the download is complete and, when asked, its digest matched;
-    /// closing the handler before that deletes the temporary file and leaves the target as it was. Of a download's
-    /// file-system work only the final rename (and that deletion) runs on the main thread.
+    /// closing the handler before that deletes the temporary file and leaves the target as it was. A download's
+    /// file-system work runs off the main thread (the writes, the digest and the final rename), except that deletion.
     /// </summary>
     public class TovuDownloadHandlerScript : DownloadHandlerScript
     {
@@ -33,11 +34,14 @@ public static partial class DownloaderDef
         /// <summary>The target stream: the temporary file once started, or the memory stream made when queued.</summary>
         public Stream? m_DownloadStream;
 
-        private readonly ConcurrentQueue<byte[]> _chunks = new();
+        // Chunks waiting for the writer, in arrays rented from the shared pool and returned once written or dropped.
+        private readonly ConcurrentQueue<(byte[] Data, int Length)> _chunks = new();
         private Task _writer = Task.CompletedTask;
         private int _writerRunning;
         private volatile bool _closed;
         private volatile bool _writeFailed;
+        private readonly object _commitLock = new();
+        private bool _commitCancelled;
         private bool _committed;
         private bool _discarded;
 
@@ -80,6 +84,8 @@ public static partial class DownloaderDef
         /// <summary>The file that receives a file download until it is complete.</summary>
         public string PartialPath => m_FullSavePath + DownloadHandlerFile.PartialSuffix;
 
+        protected override bool TakesPooledChunks => true;
+
         /// <summary>Chunks handed over whose write has not been reported back yet (main thread).</summary>
         internal int PendingWrites { get; private set; }
 
@@ -99,6 +105,14 @@ public static partial class DownloaderDef
             _closed = true;
             // Closing never overlaps a write: the running one is let finish, the queued ones are dropped.
             WaitForWriter();
+            if (Volatile.Read(ref _writerRunning) == 0)
+            {
+                while (_chunks.TryDequeue(out var dropped))
+                {
+                    ArrayPool<byte>.Shared.Return(dropped.Data);
+                }
+            }
+
             var stream = m_DownloadStream;
             if (stream is { CanWrite: true })
             {
@@ -121,8 +135,9 @@ public static partial class DownloaderDef
 
         /// <summary>
         /// The end of a complete download, run on the thread pool once every write is done and the download is in no
-        /// table: computes the digest when asked, then closes a file download's temporary file, keeping it when the
-        /// digest (if checked) matched and deleting it otherwise. <see cref="Commit"/> puts a kept file in place.
+        /// table: computes the digest when asked, then closes a file download's temporary file and, when the digest
+        /// (if checked) matched, moves it over the target; otherwise deletes it. A download removed meanwhile
+        /// (<see cref="CancelCommit"/>) never replaces the target.
         /// </summary>
         internal void FinishOffMainThread(HashCheckResult result)
         {
@@ -151,10 +166,18 @@ public static partial class DownloaderDef
                 }
 
                 stream.Dispose();
-                if (!keep)
+                lock (_commitLock)
                 {
-                    File.Delete(PartialPath);
-                    _discarded = true;
+                    if (keep && !_commitCancelled)
+                    {
+                        File.Move(PartialPath, m_FullSavePath, overwrite: true);
+                        _committed = true;
+                    }
+                    else
+                    {
+                        File.Delete(PartialPath);
+                        _discarded = true;
+                    }
                 }
             }
             catch (Exception e)
@@ -163,17 +186,16 @@ public static partial class DownloaderDef
             }
         }
 
-        /// <summary>Moves a finished file download's temporary file over the target (main thread, at its report, so a
-        /// download removed before its report never replaces the target); nothing for memory.</summary>
-        internal void Commit()
+        /// <summary>
+        /// Main thread, for a download removed while it is being finished: from now on its temporary file no longer
+        /// replaces the target (a move already made stays: the file was complete and checked).
+        /// </summary>
+        internal void CancelCommit()
         {
-            if (!isDownloadFile || _committed)
+            lock (_commitLock)
             {
-                return;
+                _commitCancelled = true;
             }
-
-            File.Move(PartialPath, m_FullSavePath, overwrite: true);
-            _committed = true;
         }
 
         /// <summary>Called on the main thread when a write was reported back.</summary>
@@ -183,6 +205,7 @@ public static partial class DownloaderDef
         {
             if (_closed)
             {
+                ArrayPool<byte>.Shared.Return(data);
                 return true;
             }
 
@@ -191,10 +214,11 @@ public static partial class DownloaderDef
             {
                 // A memory write is a copy; only its report waits for the main thread's next pass.
                 m_DownloadStream!.Write(data, 0, dataLength);
+                ArrayPool<byte>.Shared.Return(data);
                 m_Owner.PostWrite(this, dataLength, null);
                 return true;
             }
-            _chunks.Enqueue(data.Length == dataLength ? data : data.AsSpan(0, dataLength).ToArray());
+            _chunks.Enqueue((data, dataLength));
             if (Interlocked.Exchange(ref _writerRunning, 1) == 0)
             {
                 _writer = Task.Run(WriteChunks);
@@ -207,23 +231,28 @@ public static partial class DownloaderDef
         {
             while (true)
             {
-                while (_chunks.TryDequeue(out byte[]? chunk))
+                while (_chunks.TryDequeue(out var chunk))
                 {
                     if (_closed || _writeFailed)
                     {
+                        ArrayPool<byte>.Shared.Return(chunk.Data);
                         m_Owner.PostWrite(this, 0, null);
                         continue;
                     }
                     try
                     {
                         EnsureFileStream();
-                        m_DownloadStream!.Write(chunk);
+                        m_DownloadStream!.Write(chunk.Data, 0, chunk.Length);
                         m_Owner.PostWrite(this, chunk.Length, null);
                     }
                     catch (Exception e)
                     {
                         _writeFailed = true;
                         m_Owner.PostWrite(this, 0, e);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(chunk.Data);
                     }
                 }
                 Volatile.Write(ref _writerRunning, 0);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Vantor;
 using Vantor.Networking;
 using static DownloaderDef;
@@ -8,7 +9,8 @@ using static DownloaderDef;
 /// time, streamed into a file or into memory, optionally checked against an MD5 digest, and reported through four
 /// callbacks. A pump advances the downloads once a frame while there is work. A stall watchdog samples the total speed
 /// on the real-time clock at every pass and restarts every running download when the speed stays below a floor.
-/// Everything runs on the main thread except the chunk writes and the digests; their results come back to the pump.
+/// Everything runs on the main thread except the chunk writes, the digests and the moves into place; their results
+/// come back to the pump.
 /// All times are real time, so a zero time scale stops neither the downloads nor the watchdog.
 /// </summary>
 public class TovuDownloader
@@ -38,6 +40,13 @@ public class TovuDownloader
     private readonly Dictionary<int, HashCheckResult> _finishing = new();
     private int _finishesInFlight;
     private Engine? _pumpEngine;
+
+    /// <summary>
+    /// The main thread's time for one pump pass's reports and starts: one millisecond (each step still does at least
+    /// one item). What is left waits for the next pass, so a burst of finished or queued downloads is spread over a
+    /// few frames instead of lengthening one.
+    /// </summary>
+    private static readonly long PassBudgetTicks = Stopwatch.Frequency / 1000;
     private int _pumpStartFrame;
 
     public TovuDownloader()
@@ -112,8 +121,15 @@ public class TovuDownloader
                 Release((TovuDownloadHandlerScript?)request.DownloadHandler, request);
                 return true;
             }
-            // Complete and being finished off the main thread: its report is dropped when it comes back.
-            return _finishing.Remove(serialId);
+            // Complete and being finished off the main thread: its report is dropped when it comes back, and its
+            // file no longer replaces the target unless that has already happened.
+            if (_finishing.Remove(serialId, out var finishing))
+            {
+                finishing.m_Handler?.CancelCommit();
+                return true;
+            }
+
+            return false;
         }
         catch (Exception e)
         {
@@ -285,8 +301,9 @@ public class TovuDownloader
             return;
         }
 
-        ReportWrites();
-        ReportFinished();
+        long deadline = Stopwatch.GetTimestamp() + PassBudgetTicks;
+        ReportWrites(deadline);
+        ReportFinished(deadline);
         GetCurrentDownloadSpeed();
         if (m_Dict_Downloading_Requests.Count == 0 && m_Dict_ReadyDownload_Requests.Count == 0)
         {
@@ -309,7 +326,7 @@ public class TovuDownloader
             LeavePump();
             return;
         }
-        StartQueued();
+        StartQueued(deadline);
     }
 
     private void LeavePump()
@@ -381,10 +398,13 @@ public class TovuDownloader
         return true;
     }
 
-    private void StartQueued()
+    private void StartQueued(long deadline)
     {
-        while (m_Dict_ReadyDownload_Requests.Count > 0 && m_Dict_Downloading_Requests.Count < MAX_CHANNEL_COUNT_LIMIT)
+        bool first = true;
+        while (m_Dict_ReadyDownload_Requests.Count > 0 && m_Dict_Downloading_Requests.Count < MAX_CHANNEL_COUNT_LIMIT
+               && (first || Stopwatch.GetTimestamp() < deadline))
         {
+            first = false;
             TovuDownloadHandlerScript? handler = null;
             foreach (var entry in m_Dict_ReadyDownload_Requests)
             {
@@ -437,7 +457,8 @@ public class TovuDownloader
 
     /// <summary>
     /// Moves a complete download out of the running table (so it no longer counts against the channel limit) and
-    /// finishes it on the thread pool: the digest when asked, and for a file the closing of its temporary file. Nobody touches
+    /// finishes it on the thread pool: the digest when asked, and for a file the closing of its temporary file and its
+    /// move over the target. Nobody touches
     /// its stream meanwhile: it is in no table and all its writes are done. The result is reported by a later pass.
     /// </summary>
     private void BeginFinish(TovuDownloadHandlerScript handler, WebRequest request)
@@ -454,10 +475,12 @@ public class TovuDownloader
         }, (this, result), preferLocal: false);
     }
 
-    private void ReportFinished()
+    private void ReportFinished(long deadline)
     {
-        while (_finished.TryDequeue(out var result))
+        bool first = true;
+        while ((first || Stopwatch.GetTimestamp() < deadline) && _finished.TryDequeue(out var result))
         {
+            first = false;
             _finishesInFlight--;
             var handler = result.m_Handler!;
             var request = handler.m_Request;
@@ -472,7 +495,6 @@ public class TovuDownloader
                 if (result.Error == null && (!handler.m_CheckHashCode
                                              || string.Equals(handler.m_HashCode, result.m_checking_result, StringComparison.Ordinal)))
                 {
-                    handler.Commit();
                     m_sum_download_bytes += result.ReceivedBytes;
                     var args = Args(handler);
                     args.m_DownloadBytes = result.ReceivedBytes;
@@ -498,10 +520,12 @@ public class TovuDownloader
         }
     }
 
-    private void ReportWrites()
+    private void ReportWrites(long deadline)
     {
-        while (_writes.TryDequeue(out var write))
+        bool first = true;
+        while ((first || Stopwatch.GetTimestamp() < deadline) && _writes.TryDequeue(out var write))
         {
+            first = false;
             write.Handler.WriteReported();
             if (write.Error != null)
             {

@@ -8,8 +8,9 @@ internal readonly struct TransferEvent
         /// <summary>The status line and headers arrived (Status, Length = announced length or -1, Headers).</summary>
         Response,
 
-        /// <summary>Length body bytes; Buffer holds them (rented from the shared pool, or exactly sized and owned by the
-        /// receiver when Owned) or is null when a sink stored them.</summary>
+        /// <summary>Length body bytes; Buffer holds them (rented from the shared pool; or owned by the receiver when
+        /// Owned: exactly sized, or rented for a handler that returns its chunks to the pool) or is null when a sink
+        /// stored them.</summary>
         Data,
 
         /// <summary>The transfer ended (Result, Error).</summary>

@@ -227,6 +227,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Streaming handlers without a reused buffer own their chunk arrays.</summary>
     internal bool HandlerOwnsChunks => DownloadHandler is DownloadHandlerScript { PreallocatedBuffer: null };
 
+    /// <summary>Owned chunks are rented arrays that the handler returns to the shared pool.</summary>
+    internal bool HandlerTakesPooledChunks => DownloadHandler is DownloadHandlerScript { PreallocatedBuffer: null, TakesPooledChunks: true };
+
     internal ITransferSink? TransferSink => DownloadHandler?.TransferSink;
 
     internal IClock EffectiveTimeoutClock => TimeoutClock ?? WebTransferHub.DefaultClock;
@@ -377,16 +380,23 @@ public sealed class WebRequest : IDisposable
             }
             return true;
         }
-        if (handler is DownloadHandlerScript)
+        if (handler is DownloadHandlerScript script)
         {
             // Streaming handlers own their chunk arrays, so each gets one of its own (normally made by the transfer;
-            // a handler set after the request was sent gets a copy here).
-            byte[] chunk = owned ? buffer : buffer.AsSpan(0, length).ToArray();
+            // a handler set after the request was sent gets a copy here, rented when it returns its chunks).
+            byte[] chunk = owned ? buffer : CopyChunk(buffer, length, script.TakesPooledChunks);
             DownloadedBytes += (ulong)length;
             return handler.ReceiveData(chunk, length);
         }
         DownloadedBytes += (ulong)length;
         return handler.ReceiveData(buffer, length);
+    }
+
+    private static byte[] CopyChunk(byte[] buffer, int length, bool pooled)
+    {
+        byte[] chunk = pooled ? ArrayPool<byte>.Shared.Rent(length) : new byte[length];
+        Buffer.BlockCopy(buffer, 0, chunk, 0, length);
+        return chunk;
     }
 
     private void Finish(WebRequestResult result, string? error)

@@ -212,9 +212,11 @@ internal sealed class WebTransfer
     private async Task PumpAsync(Stream body, ITransferSink? sink, long limit, CancellationToken token)
     {
         bool toHandler = sink == null && _request.HandlerReceivesChunks;
-        // Handlers that keep each chunk get an array of their own, copied here rather than on the main thread.
+        // Handlers that keep each chunk get an array of their own: the rented read buffer itself when they return
+        // their chunks to the pool, else an exact copy made here rather than on the main thread.
         bool ownChunks = toHandler && _request.HandlerOwnsChunks;
-        byte[]? scratch = toHandler && !ownChunks ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
+        bool pooledChunks = ownChunks && _request.HandlerTakesPooledChunks;
+        byte[]? scratch = toHandler && (!ownChunks || pooledChunks) ? null : ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
             long left = limit;
@@ -257,7 +259,11 @@ internal sealed class WebTransfer
                         throw new SinkException(e);
                     }
                 }
-                if (ownChunks)
+                if (pooledChunks)
+                {
+                    _request.Post(TransferEvent.Data(buffer, read, owned: true));
+                }
+                else if (ownChunks)
                 {
                     _request.Post(TransferEvent.Data(buffer.AsSpan(0, read).ToArray(), read, owned: true));
                 }

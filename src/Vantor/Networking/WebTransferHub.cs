@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 
 namespace Vantor.Networking;
@@ -15,6 +16,9 @@ internal static class WebTransferHub
     private static readonly Timer TimeoutTimer = new(static _ => CheckTimeouts(), null, Timeout.Infinite, Timeout.Infinite);
     private static readonly Lazy<HttpClient> SharedClient = new(CreateClient);
     private static int _timerArmed;
+
+    /// <summary>The main thread's hand-over time per frame: half a millisecond.</summary>
+    private static readonly long DeliveryBudgetTicks = Stopwatch.Frequency / 2000;
 
     /// <summary>How often running transfers are checked against their time-outs (real time).</summary>
     private const int TimeoutCheckMilliseconds = 20;
@@ -34,14 +38,23 @@ internal static class WebTransferHub
         }
     }
 
-    /// <summary>Delivers the events of every request that had some when the call began.</summary>
+    /// <summary>
+    /// Delivers the events of the requests that had some when the call began, for at most
+    /// <see cref="DeliveryBudgetTicks"/> of real time after the first one; the others stay queued for the next call.
+    /// </summary>
     public static void DeliverReady()
     {
-        // Bounded by the count at the start, so a transfer that keeps posting cannot hold the frame.
+        // Bounded by the count at the start, so a transfer that keeps posting cannot hold the frame, and by time,
+        // so that many busy transfers spread their hand-overs over frames instead of lengthening one.
         int count = Ready.Count;
+        long deadline = Stopwatch.GetTimestamp() + DeliveryBudgetTicks;
         for (int i = 0; i < count && Ready.TryDequeue(out var request); i++)
         {
             request.DeliverScheduled();
+            if (Stopwatch.GetTimestamp() >= deadline)
+            {
+                break;
+            }
         }
     }
 

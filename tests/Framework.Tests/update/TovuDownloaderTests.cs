@@ -194,6 +194,17 @@ public sealed class TovuDownloaderTests : IDisposable
             paths.Add(_target.File(i + ".bin"));
             _downloader.AddDownload(paths[^1], url, null, false);
         }
+
+        // A download that was complete and in place before the removal may stay; any file there is whole.
+        void AssertEveryTargetAbsentOrWhole()
+        {
+            for (int i = 0; i < paths.Count; i++)
+            {
+                Assert.True(!File.Exists(paths[i]) || File.ReadAllBytes(paths[i]).AsSpan().SequenceEqual(ServedFolder.Content(5000, i)), paths[i]);
+            }
+
+            Assert.Empty(FilesBesides(paths.Select(Path.GetFileName).ToArray()!));
+        }
         int removed = -1;
         _downloader.OnDownloadSuccess += _ =>
         {
@@ -212,8 +223,7 @@ public sealed class TovuDownloaderTests : IDisposable
         // The succeeding download is still running during its own success report, so it is counted too.
         Assert.Equal(8, removed);
         Assert.True(_log.Contains("离开Update", EngineLogType.Warning));
-        Assert.Single(paths, File.Exists);
-        Assert.Single(FilesBesides());
+        AssertEveryTargetAbsentOrWhole();
     }
 
     [Fact]

@@ -171,7 +171,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(_content, handler.Chunks.SelectMany(c => c).ToArray());
         Assert.All(handler.Threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
         Assert.Equal(handler.Arrays.Count, handler.Arrays.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(handler.Chunks.Select(c => c.Length), handler.Arrays.Select(a => a.Length));
         Assert.True(handler.Completed);
+    }
+
+    [Fact]
+    public void AHandlerThatReturnsItsChunksGetsRentedArraysAndTheBodyStaysWhole()
+    {
+        // The handler gives each array back at once, so later chunks may come in the same arrays again.
+        var handler = new RecordingHandler { Pooled = true };
+        using var request = new WebRequest(_url, handler);
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(_content, handler.Chunks.SelectMany(c => c).ToArray());
+        Assert.All(handler.Chunks.Zip(handler.Arrays), pair => Assert.True(pair.Second.Length >= pair.First.Length));
+        Assert.Contains(handler.Chunks.Zip(handler.Arrays), pair => pair.Second.Length > pair.First.Length);
     }
 
     [Fact]
@@ -345,6 +361,9 @@ public sealed class WebRequestTests : IDisposable
         public ulong AnnouncedLength { get; private set; }
         public bool Completed { get; private set; }
         public int RefuseAfter { get; init; } = int.MaxValue;
+        public bool Pooled { get; init; }
+
+        protected internal override bool TakesPooledChunks => Pooled;
 
         protected internal override void ReceiveContentLength(ulong contentLength) => AnnouncedLength = contentLength;
 
@@ -353,6 +372,11 @@ public sealed class WebRequestTests : IDisposable
             Chunks.Add(data.AsSpan(0, dataLength).ToArray());
             Arrays.Add(data);
             Threads.Add(Environment.CurrentManagedThreadId);
+            if (Pooled)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(data);
+            }
+
             return Chunks.Count < RefuseAfter;
         }
 
