@@ -1,8 +1,10 @@
 -- The morvak game module: the reef sprite from the game's content package, gently rising and sinking.
+local fishPaths = require 'morvak.script.fish_paths'
 local game = { name = "morvak" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("morvak: start")
+    fishPaths.start()
     local sprite = vesk.ResourceLoader.LoadObj(vesk.Vantor.Sprite, "morvak/res/reef")
     if sprite == nil then return end
     game.reef = vesk.Vantor.SceneObject("Reef")
@@ -13,6 +15,7 @@ function game.start()
 end
 
 function game.update(deltaTime)
+    fishPaths.update(deltaTime)
     if vesk.isnull(game.reef) then return end
     game.time = game.time + deltaTime
     -- The reef is 6.4 units tall on a screen 10 units tall: its centre stays between -0.3 and 1.3, so it never
@@ -21,6 +24,7 @@ function game.update(deltaTime)
 end
 
 function game.stop()
+    fishPaths.stop()
     if not vesk.isnull(game.reef) then vesk.Vantor.EngineObject.Destroy(game.reef) end
     game.reef = nil
 end

@@ -1,17 +1,14 @@
--- The quon game module: a fish from the game's content packages swims across the screen.
+-- The quon game module: the game's fish swim their path files.
+local fishPaths = require 'quon.script.fish_paths'
 local game = { name = "quon" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("quon: start")
-    local _, prefab = game.loadFish()
-    if prefab then
-        game.fish = vesk.Vantor.SceneObject.Instantiate(prefab)
-        vesk.VantorExtension.SetLocalScale(game.fish.Transform, 10, 10, 1)
-        game.time = 0
-    end
+    fishPaths.start()
 end
 
 function game.update(deltaTime)
+    fishPaths.update(deltaTime)
     local fish = game.fish
     if vesk.isnull(fish) then return end
     game.time = game.time + deltaTime
@@ -22,6 +19,7 @@ function game.update(deltaTime)
 end
 
 function game.stop()
+    fishPaths.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
