@@ -31,8 +31,9 @@ public class DemoFlowTests
     {
         using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));
         run.RunUntilLogged("quon: start");
-        var fish = SceneObject.Find("Fish(Clone)");
+        var fish = SceneObject.Find("quon_fish");
         Assert.NotNull(fish);
+        Assert.True(fish.Transform.ChildCount >= 200);
         Assert.False(SceneObject.Find("Application/SplashCanvas/splash") != null);
 
         Input.TapKey(KeyCode.Escape);
@@ -48,6 +49,7 @@ public class DemoFlowTests
         Input.TapKey(KeyCode.Escape);
         Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
         Assert.Null(SceneObject.Find("Reef"));
+        Assert.Null(SceneObject.Find("morvak_fish"));
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 

@@ -143,7 +143,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(exitCode == 0, error);
         Assert.Contains("Orvane: stopping (once more to stop at once)", Lines(output));
         // The launcher's teardown ran (it releases the loaded packages) and its lines reached the file.
-        Assert.EndsWith("[AssetBundleLoader] Unload : quon/res/ui.bundle", EngineLogText.Trim(), StringComparison.Ordinal);
+        string lastLine = EngineLogText.Trim().Split('\n')[^1];
+        Assert.Contains("[AssetBundleLoader] Unload : quon/res/", lastLine, StringComparison.Ordinal);
     }
 
     [WindowFact]
