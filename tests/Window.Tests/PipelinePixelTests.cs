@@ -155,6 +155,46 @@ public class PipelinePixelTests
         DrawingTests.AssertPixel(pixels, 32, 16, new Color32(32, 16, 255, 255));
     }
 
+    [WindowFact]
+    public void AMeshALineAndParticlesShowWhereTheyAre()
+    {
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 255, 0, 255);
+        var background = new Color32(0, 0, 40, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            // A 90-degree camera 10 units away: 12 pixels a unit over the 240-pixel height.
+            var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+            camera.FieldOfView = 90;
+            camera.BackgroundColor = background;
+            camera.Transform.Position = new Vector3(0, 0, -10);
+
+            var quad = new SceneObject("Mesh");
+            quad.AddComponent<MeshFilter>().SharedMesh = Quad(-1f, 1f, 0f);
+            quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Vantor/Unlit")!) { Color = new Color(1f, 0f, 0f, 1f) };
+            quad.Transform.Position = new Vector3(-5, 0, 0);
+
+            var line = new SceneObject("Line").AddComponent<LineRenderer>();
+            line.SetPositions([new Vector3(2, -6, 0), new Vector3(2, 6, 0)]);
+            line.WidthMultiplier = 1f;
+            line.StartColor = new Color(0f, 1f, 0f, 1f);
+            line.EndColor = new Color(0f, 1f, 0f, 1f);
+
+            var sparks = new SceneObject("Sparks");
+            var system = sparks.AddComponent<ParticleSystem>();
+            system.PlayOnAwake = false;
+            sparks.AddComponent<ParticleSystemRenderer>();
+            system.SetParticles([new Particle { Position = new Vector3(7, 5, 0), StartSize = 2f, StartColor = new Color32(255, 255, 255, 255), RemainingLifetime = 100f, StartLifetime = 100f }]);
+        });
+
+        // The mesh spans x -6..-4 and y -1..1; the line x 1.5..2.5; the particle 6..8 by 4..6.
+        DrawingTests.AssertPixel(shot, 160 - 60, 120, red);
+        DrawingTests.AssertPixel(shot, 160 - 60, 120 + 18, background);
+        DrawingTests.AssertPixel(shot, 160 + 24, 120 + 50, green);
+        DrawingTests.AssertPixel(shot, 160 + 24 + 12, 120, background);
+        Assert.True(shot.GetPixel32(160 + 84, 120 + 60).R > 200, "the additive particle lights its square");
+    }
+
     private static readonly Dictionary<string, RenderTexture> Targets = [];
 
     /// <summary>A 32×32 target kept by name for one run (so the buffer and the read-back name the same one).</summary>

@@ -206,6 +206,27 @@ public sealed class Mesh : EngineObject
 
     internal ReadOnlySpan<int> SubMeshIndices(int subMesh) => _subMeshes[subMesh];
 
+    /// <summary>
+    /// Overwrites positions and normals in place (for skinning): arrays of the same length are reused, so a mesh
+    /// rewritten every frame allocates nothing. Bounds are not recalculated.
+    /// </summary>
+    internal void OverwriteVertices(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    {
+        if (_vertices.Length != vertices.Length)
+        {
+            _vertices = new Vector3[vertices.Length];
+        }
+
+        if (_normals.Length != normals.Length)
+        {
+            _normals = new Vector3[normals.Length];
+        }
+
+        vertices.CopyTo(_vertices);
+        normals.CopyTo(_normals);
+        Changed();
+    }
+
     /// <summary>Sets the indices of one sub-mesh: three per triangle, each naming a vertex; counter-clockwise faces the camera.</summary>
     public void SetTriangles(int[] triangles, int subMesh)
     {

@@ -26,6 +26,9 @@ public static class EngineMessages
     public static readonly EngineMessage WillRenderObject = new("OnWillRenderObject");
     public static readonly EngineMessage RenderObject = new("OnRenderObject");
     public static readonly EngineMessage<RenderTexture, RenderTexture?> RenderImage = new("OnRenderImage");
+    public static readonly EngineMessage ParticleSystemStopped = new("OnParticleSystemStopped");
+    public static readonly EngineMessage<SceneObject> ParticleCollision = new("OnParticleCollision");
+    public static readonly EngineMessage ParticleTrigger = new("OnParticleTrigger");
 
     /// <summary>
     /// Calls the message's method on every behaviour of <paramref name="target"/> that is active and enabled and

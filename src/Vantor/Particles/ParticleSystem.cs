@@ -5,8 +5,13 @@ namespace Vantor;
 /// <summary>
 /// A particle emitter simulated on the CPU: emits at a rate from its object's position into a cone around its
 /// forward axis, moves particles by their velocity and gravity, and removes them when their life runs out.
-/// Particles live in one buffer of <see cref="MaxParticles"/>, so stepping allocates nothing. Drawing is the
-/// renderers' business; this component only keeps the particles.
+/// Particles live in one buffer of <see cref="MaxParticles"/>, so stepping allocates nothing. A
+/// <see cref="ParticleSystemRenderer"/> on the same object draws them.
+/// <para>Callbacks, to the behaviours of this object (and of the objects hit): "OnParticleSystemStopped" when it has
+/// stopped and its last particle died; with <see cref="CollisionEnabled"/>, particles bounce off the colliders of
+/// <see cref="CollidesWith"/> and each step with hits sends "OnParticleCollision" once per collider, here with the
+/// collider's object and there with this one; with <see cref="TriggerColliders"/>, a step in which particles enter or
+/// leave one of them sends "OnParticleTrigger". Only frames' steps send them, not <see cref="Simulate"/>.</para>
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -19,6 +24,8 @@ public sealed class ParticleSystem : Behaviour
     private bool m_Paused;
     private Random m_Random = new(0);
     private uint m_Seed;
+    private readonly List<Collider> m_Hit = [];
+    private bool m_Triggered;
 
     /// <summary>Seconds of one emission cycle.</summary>
     public float Duration { get; set; } = 5f;
@@ -47,6 +54,20 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Multiplies the frame time the system advances by.</summary>
     public float SimulationSpeed { get; set; } = 1f;
 
+    /// <summary>Whether particles collide with the colliders of <see cref="CollidesWith"/> (triggers excluded).</summary>
+    public bool CollisionEnabled { get; set; }
+
+    public int CollidesWith { get; set; } = Physics.DefaultRaycastLayers;
+
+    /// <summary>How much of its speed along the collider's normal a particle keeps when it bounces (1: all).</summary>
+    public float Bounce { get; set; } = 1f;
+
+    /// <summary>The fraction of its start lifetime a particle loses per collision (1: it dies).</summary>
+    public float LifetimeLoss { get; set; }
+
+    /// <summary>The trigger colliders whose entering and leaving by particles sends "OnParticleTrigger".</summary>
+    public List<Collider> TriggerColliders { get; } = [];
+
     /// <summary>Seed of the emission randomness; the same seed gives the same particles.</summary>
     public uint RandomSeed
     {
@@ -73,6 +94,9 @@ public sealed class ParticleSystem : Behaviour
             m_Count = Math.Min(m_Count, size);
         }
     }
+
+    /// <summary>The live particles, for the renderer.</summary>
+    internal ReadOnlySpan<Particle> LiveParticles => m_Particles.AsSpan(0, m_Count);
 
     /// <summary>Number of live particles.</summary>
     public int ParticleCount => m_Count;
@@ -182,13 +206,41 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Update()
     {
-        if (IsPlaying)
+        if (!IsPlaying)
         {
-            Step(Vantor.Time.DeltaTime * SimulationSpeed);
+            return;
+        }
+
+        m_Hit.Clear();
+        m_Triggered = false;
+        Step(Vantor.Time.DeltaTime * SimulationSpeed, contacts: CollisionEnabled || TriggerColliders.Count > 0);
+        SendCallbacks();
+        if (!m_Playing)
+        {
+            EngineMessages.Send(SceneObject, EngineMessages.ParticleSystemStopped);
         }
     }
 
-    private void Step(float delta)
+    private void SendCallbacks()
+    {
+        for (int i = 0; i < m_Hit.Count; i++)
+        {
+            var collider = m_Hit[i];
+            if (IsAlive(collider))
+            {
+                EngineMessages.Send(SceneObject, EngineMessages.ParticleCollision, collider.SceneObject);
+                EngineMessages.Send(collider.SceneObject, EngineMessages.ParticleCollision, SceneObject);
+            }
+        }
+
+        m_Hit.Clear();
+        if (m_Triggered)
+        {
+            EngineMessages.Send(SceneObject, EngineMessages.ParticleTrigger);
+        }
+    }
+
+    private void Step(float delta, bool contacts = false)
     {
         if (delta <= 0f)
         {
@@ -208,7 +260,18 @@ public sealed class ParticleSystem : Behaviour
             }
 
             particle.Velocity += gravity;
+            var from = particle.Position;
             particle.Position += particle.Velocity * delta;
+            if (contacts)
+            {
+                Contacts(ref particle, from);
+                if (particle.RemainingLifetime <= 0f)
+                {
+                    m_Particles[i] = m_Particles[--m_Count];
+                    continue;
+                }
+            }
+
             i++;
         }
 
@@ -237,6 +300,52 @@ public sealed class ParticleSystem : Behaviour
             else
             {
                 m_Emitting = false;
+            }
+        }
+    }
+
+    // The path of one step against the colliders: the first one hit reflects the particle at the hit point; entering
+    // or leaving a trigger collider is noted.
+    private void Contacts(ref Particle particle, Vector3 from)
+    {
+        var to = particle.Position;
+        if (CollisionEnabled && Physics.Linecast(from, to, out var hit, CollidesWith, QueryTriggerInteraction.Ignore))
+        {
+            var normal = hit.Normal;
+            float into = Vector3.Dot(particle.Velocity, normal);
+            if (into < 0f)
+            {
+                particle.Velocity -= normal * (into * (1f + Bounce));
+            }
+
+            particle.Position = hit.Point + (normal * 1e-3f);
+            particle.RemainingLifetime -= particle.StartLifetime * LifetimeLoss;
+            if (hit.Collider != null && !m_Hit.Contains(hit.Collider))
+            {
+                m_Hit.Add(hit.Collider);
+            }
+        }
+
+        if (m_Triggered || TriggerColliders.Count == 0)
+        {
+            return;
+        }
+
+        var step = to - from;
+        float length = step.Length();
+        if (length <= 0f)
+        {
+            return;
+        }
+
+        for (int t = 0; t < TriggerColliders.Count; t++)
+        {
+            var trigger = TriggerColliders[t];
+            if (IsAlive(trigger) && trigger.IsActiveAndEnabled &&
+                (trigger.Raycast(new Ray(from, step), out _, length) || trigger.Raycast(new Ray(to, -step), out _, length)))
+            {
+                m_Triggered = true;
+                return;
             }
         }
     }

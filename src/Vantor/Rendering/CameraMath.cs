@@ -45,6 +45,13 @@ public static class CameraMath
             0f, 0f, -2f * far * near / depth, 0f);
     }
 
+    /// <summary>
+    /// A projection in the device's clip-space convention, for matrices handed to shaders. The GL device's convention
+    /// is the engine's own (depth -1..1, targets and the screen both with their origin bottom-left), so nothing
+    /// changes, for the screen and for render textures alike.
+    /// </summary>
+    public static Matrix4x4 DeviceProjection(Matrix4x4 projection, bool renderIntoTexture) => projection;
+
     /// <summary>A normalised rectangle (clamped to 0..1) in whole pixels of a <paramref name="width"/> by <paramref name="height"/> surface.</summary>
     public static void ViewportPixels(Rect normalized, int width, int height, out int x, out int y, out int pixelWidth, out int pixelHeight)
     {

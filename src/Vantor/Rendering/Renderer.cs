@@ -181,6 +181,34 @@ public abstract class Renderer : Behaviour
         OnRendererDestroyed();
     }
 
+    /// <summary>A component of this object that the renderer draws from, found once and again after it is destroyed.</summary>
+    private protected T? Sibling<T>(ref T? cache)
+        where T : Component
+    {
+        if (cache == null || cache.IsDestroyed)
+        {
+            cache = GetComponent<T>();
+        }
+
+        return cache;
+    }
+
+    /// <summary>Sends triangles made this frame (world space) with the draw's material, pass and state and this renderer's block.</summary>
+    private protected void SubmitGeometry(RenderContext context, in RendererDraw draw, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        var geometry = new GeometryDraw
+        {
+            Source = this,
+            Vertices = vertices,
+            Indices = indices,
+            Material = draw.Material,
+            Pass = draw.Pass,
+            Properties = PropertyBlock,
+            StateOverride = draw.StateOverride,
+        };
+        context.Backend.DrawGeometry(in geometry);
+    }
+
     /// <summary>For renderer types that do more when they enable, disable or are destroyed.</summary>
     private protected virtual void OnRendererEnabled()
     {
