@@ -31,6 +31,25 @@ if [ ${#missing[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 
+# nginx for the integration test that serves an update folder with an ordinary web server. Optional: when it
+# cannot be installed the test is skipped with a message. The package must not start a system service, so service
+# starts are refused while it installs when the machine does not refuse them already.
+if ! command -v nginx >/dev/null 2>&1 && [ ! -x /usr/sbin/nginx ]; then
+  SUDO=""
+  [ "$(id -u)" -eq 0 ] || SUDO=sudo
+  if [ "$(id -u)" -eq 0 ] || command -v sudo >/dev/null 2>&1; then
+    policy_added=""
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      printf '#!/bin/sh\nexit 101\n' | $SUDO tee /usr/sbin/policy-rc.d >/dev/null && $SUDO chmod +x /usr/sbin/policy-rc.d && policy_added=1
+    fi
+    echo "setup: installing nginx (for the update-folder web server test)"
+    if ! { $SUDO apt-get update -qq && DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends nginx >/dev/null; }; then
+      echo "setup: nginx could not be installed; its test will be skipped" >&2
+    fi
+    [ -z "$policy_added" ] || $SUDO rm -f /usr/sbin/policy-rc.d
+  fi
+fi
+
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK (dotnet) is not on PATH; install it first" >&2
   exit 1
