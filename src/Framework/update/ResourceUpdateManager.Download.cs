@@ -14,6 +14,9 @@ public partial class ResourceUpdateManager
     /// <summary>How often the download routine looks at the worker's counters, in seconds of game time.</summary>
     private const float DownloadStepSeconds = 0.2f;
 
+    /// <summary>Game time is compared with this tolerance, as the engine's timed waits do.</summary>
+    private const double StepTolerance = 1e-5;
+
     // Written by the worker, read by the routine on the main thread.
     private long downloadedBytes;
     private long downloadTotal;
@@ -68,8 +71,15 @@ public partial class ResourceUpdateManager
         long rate = 0;
         while (true)
         {
-            yield return new WaitForSeconds(DownloadStepSeconds);
-            if (downloadedFiles >= patches.Count || (StopDownload && downloadErrors > 0))
+            // A step every 0.2 s of game time, or as soon as the worker is done: the download's end is not held back
+            // by up to a step.
+            double due = Time.ScaledTime + DownloadStepSeconds;
+            while (Time.ScaledTime + StepTolerance < due && !WorkerEnded(patches.Count))
+            {
+                yield return null;
+            }
+
+            if (WorkerEnded(patches.Count))
             {
                 if (downloadErrors > 0)
                 {
@@ -95,6 +105,9 @@ public partial class ResourceUpdateManager
             downloadProgress?.Invoke(bytes, Interlocked.Read(ref downloadTotal), rate);
         }
     }
+
+    /// <summary>Every patch is done, or a failure has been recorded.</summary>
+    private bool WorkerEnded(int patches) => downloadedFiles >= patches || (StopDownload && downloadErrors > 0);
 
     /// <summary>The worker: every patch in turn; after a failure or a stop the rest is not fetched.</summary>
     private void DownloadAll(List<PatchDownload> patches, string cache)
