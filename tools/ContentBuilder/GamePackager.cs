@@ -153,11 +153,18 @@ public sealed class GamePackager
 
                     break;
                 case ContentObjectTypes.Prefab:
-                case ContentObjectTypes.AnimationClip:
                     string? json = JsonText(bytes, where);
                     if (json is not null)
                     {
-                        AddJson(writer, type, name, json);
+                        writer.AddPrefab(name, json);
+                    }
+
+                    break;
+                case ContentObjectTypes.AnimationClip:
+                    string? clip = JsonText(bytes, where);
+                    if (clip is not null && CheckClip(clip, where))
+                    {
+                        writer.AddAnimationClip(name, clip);
                     }
 
                     break;
@@ -187,15 +194,18 @@ public sealed class GamePackager
         }
     }
 
-    private static void AddJson(ContentPackageWriter writer, string type, string name, string json)
+    // A clip that the program could not read fails the build; its sprites are found by name when it is loaded.
+    private bool CheckClip(string json, string where)
     {
-        if (type == ContentObjectTypes.Prefab)
+        try
         {
-            writer.AddPrefab(name, json);
+            AnimationClipJson.Read(json);
+            return true;
         }
-        else
+        catch (InvalidDataException e)
         {
-            writer.AddAnimationClip(name, json);
+            report.Error($"{where}: {e.Message}");
+            return false;
         }
     }
 

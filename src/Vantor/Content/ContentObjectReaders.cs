@@ -18,8 +18,8 @@ public static class ContentObjectReaders
         Register(ContentObjectTypes.Prefab, typeof(SceneObject), static (package, entry) => package.BuildTemplate(entry));
         Register(ContentObjectTypes.Timeline, typeof(Timeline.TimelineAsset), static (package, entry) =>
             Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
-        // Kept as their JSON text until the animator reads them itself.
-        Register(ContentObjectTypes.AnimationClip, typeof(TextAsset), ReadText);
+        Register(ContentObjectTypes.AnimationClip, typeof(AnimationClip), static (package, entry) =>
+            AnimationClipJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
     }
 
     /// <summary>Sets the reader of a type name, replacing an earlier one.</summary>

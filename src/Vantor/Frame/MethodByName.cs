@@ -71,6 +71,76 @@ internal static class MethodByName
         return true;
     }
 
+    /// <summary>
+    /// Calls the method named by the event on <paramref name="target"/>: without an argument, or with the event or the
+    /// parameter that its one parameter takes (text, float, integer or engine object). Says whether it had one.
+    /// </summary>
+    public static bool InvokeAnimationEvent(object target, AnimationEvent animationEvent)
+    {
+        foreach (var method in Candidates(target.GetType(), animationEvent.FunctionName))
+        {
+            var parameters = method.GetParameters();
+            object?[]? arguments;
+            if (parameters.Length == 0)
+            {
+                arguments = null;
+            }
+            else if (parameters.Length == 1 && EventArgument(parameters[0].ParameterType, animationEvent, out object? argument))
+            {
+                arguments = [argument];
+            }
+            else
+            {
+                continue;
+            }
+
+            try
+            {
+                method.Invoke(target, arguments);
+            }
+            catch (TargetInvocationException exception) when (exception.InnerException is not null)
+            {
+                EngineLog.LogException(exception.InnerException);
+            }
+
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool EventArgument(Type type, AnimationEvent animationEvent, out object? argument)
+    {
+        var reference = animationEvent.ObjectReferenceParameter;
+        if (type.IsAssignableFrom(typeof(AnimationEvent)))
+        {
+            argument = animationEvent;
+        }
+        else if (type == typeof(string))
+        {
+            argument = animationEvent.StringParameter;
+        }
+        else if (type == typeof(float))
+        {
+            argument = animationEvent.FloatParameter;
+        }
+        else if (type == typeof(int))
+        {
+            argument = animationEvent.IntParameter;
+        }
+        else if (typeof(EngineObject).IsAssignableFrom(type) && (reference is null || type.IsInstanceOfType(reference)))
+        {
+            argument = reference;
+        }
+        else
+        {
+            argument = null;
+            return false;
+        }
+
+        return true;
+    }
+
     private static MethodInfo[] Candidates(Type type, string name) =>
         Cache.GetOrAdd((type, name), static key =>
         {

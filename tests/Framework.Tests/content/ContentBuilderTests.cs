@@ -67,7 +67,7 @@ public sealed class ContentBuilderTests : IDisposable
             }
         }
 
-        Assert.Equal(["Material", "SceneObject", "Sprite", "TextAsset", "Texture2D", "TimelineAsset", "scene"], types.Order());
+        Assert.Equal(["AnimationClip", "Material", "SceneObject", "Sprite", "TextAsset", "Texture2D", "TimelineAsset", "scene"], types.Order());
         Assert.DoesNotContain(log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 

@@ -25,7 +25,7 @@ public sealed class ContentPackageTests : EngineTest
         var all = package.LoadAllObjects();
 
         Assert.Equal(
-            ["config:TextAsset", "fish:Texture2D", "fish_small:Sprite", "hit:Material", "Panel:SceneObject", "intro:TimelineAsset", "swim:TextAsset", "fish:Sprite"],
+            ["config:TextAsset", "fish:Texture2D", "fish_small:Sprite", "hit:Material", "Panel:SceneObject", "intro:TimelineAsset", "swim:AnimationClip", "fish:Sprite"],
             all.Select(o => o.Name + ":" + o.GetType().Name));
         Assert.Equal("speed = 3", ((TextAsset)all[0]).Text);
         var texture = (Texture2D)all[1];
