@@ -11,7 +11,7 @@ public sealed class DownloadManagerTests : IDisposable
     private readonly FrameDriver _driver = FrameDriver.Start();
     private readonly EngineLogCapture _log = EngineLog.Capture();
     private readonly ServedFolder _served = new();
-    private readonly TempFolder _target = new();
+    private readonly DownloadTarget _target = new();
     private readonly EventComponent _events;
     private readonly List<GameEventArgs> _delivered = new();
 
@@ -204,10 +204,10 @@ public sealed class DownloadManagerTests : IDisposable
     {
         var manager = new DownloadManager();
         Assert.Equal("You must add download agent first.",
-            Assert.Throws<GameEngineException>(() => manager.AddDownload("a", "http://127.0.0.1/a")).Message);
+            Assert.Throws<GameEngineException>(() => manager.AddDownload(_target.File("a"), "http://127.0.0.1/a")).Message);
         var component = Component();
         Assert.Equal("Download path is invalid.", Assert.Throws<GameEngineException>(() => component.AddDownload("", "u")).Message);
-        Assert.Equal("Download uri is invalid.", Assert.Throws<GameEngineException>(() => component.AddDownload("p", "")).Message);
+        Assert.Equal("Download uri is invalid.", Assert.Throws<GameEngineException>(() => component.AddDownload(_target.File("p"), "")).Message);
     }
 
     [Fact]
@@ -297,6 +297,34 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(1L, Convert.ToInt64(lua.Run("return waiting", "main")[0]));
         Assert.Equal(Convert.ToInt64(lua.Run("return id", "main")[0]), Delivered<DownloadSuccessEventArgs>()[0].SerialId);
         Assert.Equal(content, File.ReadAllBytes(_target.File("script.bin")));
+    }
+
+    [Fact]
+    public void ADownloadWritesOnlyIntoTheDataFolders()
+    {
+        var component = Component();
+        string outside = Path.Combine(Path.GetTempPath(), "orvane-outside-" + Guid.NewGuid().ToString("N"), "f.bin");
+
+        var refused = Assert.Throws<GameEngineException>(() => component.AddDownload(outside, "http://127.0.0.1/f.bin"));
+        Assert.StartsWith("Download path is invalid: ", refused.Message, StringComparison.Ordinal);
+        Assert.Throws<GameEngineException>(() => component.AddDownload(_target.File("../../../escape.bin"), "http://127.0.0.1/f.bin"));
+        Assert.Equal(0, component.WaitingTaskCount);
+    }
+
+    /// <summary>A folder for the downloads' files inside the engine's persistent data folder.</summary>
+    private sealed class DownloadTarget : IDisposable
+    {
+        private readonly string _root = Path.Combine(Application.PersistentDataPath, "downloads-" + Guid.NewGuid().ToString("N"));
+
+        public string File(string relative) => Path.Combine(_root, relative);
+
+        public void Dispose()
+        {
+            if (Directory.Exists(_root))
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+        }
     }
 
     /// <summary>A helper whose file receives 10 bytes while its request reports 20.</summary>

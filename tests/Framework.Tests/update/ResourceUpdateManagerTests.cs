@@ -417,6 +417,18 @@ public sealed class ResourceUpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void SearchFilesMD5LogsTheListedFilesWhoseNameHoldsTheKeyword()
+    {
+        Installed10();
+        _tree.Log.Clear();
+
+        _tree.Man.SearchFilesMD5("b.b");
+
+        Assert.Equal(["SearchFilesMD5 keyword:b.b cnt:1", "File:quon/sub/b.bin md5:" + ModuleTree.Md5(B1).ToUpperInvariant(),
+            "SearchFilesMD5 keyword:b.b end"], _tree.Log.Entries.Select(e => e.Message));
+    }
+
+    [Fact]
     public void ModuleNamesThatAreNoFolderNamesAreRefused()
     {
         _tree.Man.InitWebData(_tree.PatchBase);

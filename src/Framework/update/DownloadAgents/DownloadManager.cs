@@ -149,6 +149,13 @@ public sealed partial class DownloadManager : IDownloadManager
             throw new GameEngineException("Download path is invalid.");
         }
 
+        if (!WritableFolders().Contains(downloadPath))
+        {
+            // Scripts name the target: like their own file functions, a download writes only into the data folders.
+            throw new GameEngineException("Download path is invalid: " + downloadPath
+                                          + " lies outside the persistent, cache and local content folders.");
+        }
+
         if (string.IsNullOrEmpty(downloadUri))
         {
             throw new GameEngineException("Download uri is invalid.");
@@ -165,6 +172,10 @@ public sealed partial class DownloadManager : IDownloadManager
     }
 
     public bool RemoveDownload(int serialId) => m_TaskPool.RemoveTask(serialId);
+
+    /// <summary>The folders a download may write into.</summary>
+    private static FolderConfinement WritableFolders() =>
+        new([Application.PersistentDataPath, Application.TemporaryCachePath, ResourceLoaderConfig.LocalSrcPath, ResourceLoaderConfig.LocalCachePath]);
 
     public int RemoveDownloads(string? tag) => m_TaskPool.RemoveTasks(tag);
 
