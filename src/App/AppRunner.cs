@@ -1,3 +1,4 @@
+using UnusedInVesk;
 using Vantor;
 using Vantor.Hosting;
 
@@ -104,6 +105,7 @@ internal static class AppRunner
     /// <summary>Hands the options to the system and builds the start scene, so the first frame shows it.</summary>
     internal static void Begin(Engine engine, LaunchOptions options)
     {
+        ProjectLayers.Apply();
         Launcher.UpdateServer = options.UpdateServer ?? string.Empty;
         LauncherScene.Register();
         engine.LoadStartScene(LauncherScene.Name);

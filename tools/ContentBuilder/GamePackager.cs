@@ -152,6 +152,15 @@ public sealed class GamePackager
                     }
 
                     break;
+                case ContentObjectTypes.Pipeline:
+                case ContentObjectTypes.Mesh:
+                    string? described = JsonText(bytes, where);
+                    if (described is not null)
+                    {
+                        AddChecked(writer, type, name, described, where);
+                    }
+
+                    break;
                 case ContentObjectTypes.Prefab:
                     string? json = JsonText(bytes, where);
                     if (json is not null)
@@ -174,6 +183,28 @@ public sealed class GamePackager
             }
         }
         catch (ArgumentException e)
+        {
+            report.Error($"{where}: {e.Message}");
+        }
+    }
+
+    // Pipeline assets and meshes are read (and meshes written again) by the engine's own format code, so a damaged
+    // one fails the build. A pipeline asset keeps its source text: its features' types live in the program.
+    private void AddChecked(ContentPackageWriter writer, string type, string name, string json, string where)
+    {
+        try
+        {
+            if (type == ContentObjectTypes.Mesh)
+            {
+                writer.AddMesh(name, MeshJson.Write(MeshJson.Read(json)));
+                return;
+            }
+
+            Vantor.Rendering.RendererFeatureTypes.Register(typeof(ContentEnvelope).Assembly);
+            Vantor.Rendering.PipelineAssetJson.Read(json);
+            writer.AddPipeline(name, json);
+        }
+        catch (InvalidDataException e)
         {
             report.Error($"{where}: {e.Message}");
         }

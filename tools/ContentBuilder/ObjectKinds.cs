@@ -14,6 +14,8 @@ public static class ObjectKinds
         (".mat.json", ContentObjectTypes.Material),
         (".timeline.json", ContentObjectTypes.Timeline),
         (".anim.json", ContentObjectTypes.AnimationClip),
+        (".pipeline.json", ContentObjectTypes.Pipeline),
+        (".mesh.json", ContentObjectTypes.Mesh),
         (".png", ContentObjectTypes.Texture),
     ];
 

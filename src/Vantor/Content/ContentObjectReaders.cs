@@ -20,6 +20,10 @@ public static class ContentObjectReaders
             Timeline.TimelineJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
         Register(ContentObjectTypes.AnimationClip, typeof(AnimationClip), static (package, entry) =>
             AnimationClipJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
+        Register(ContentObjectTypes.Pipeline, typeof(Rendering.PipelineAsset), static (package, entry) =>
+            Rendering.PipelineAssetJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
+        Register(ContentObjectTypes.Mesh, typeof(Mesh), static (package, entry) =>
+            MeshJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!))));
     }
 
     /// <summary>Sets the reader of a type name, replacing an earlier one.</summary>

@@ -24,6 +24,12 @@ public static class ContentObjectTypes
     /// <summary>An animation clip (JSON).</summary>
     public const string AnimationClip = "animationclip";
 
+    /// <summary>A render pipeline asset with its renderers and features (JSON, see <see cref="Rendering.PipelineAssetJson"/>).</summary>
+    public const string Pipeline = "pipeline";
+
+    /// <summary>A mesh (JSON, see <see cref="MeshJson"/>).</summary>
+    public const string Mesh = "mesh";
+
     /// <summary>Every object type, in the order the manifest documentation lists them.</summary>
-    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip];
+    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip, Pipeline, Mesh];
 }

@@ -66,6 +66,10 @@ public sealed class ContentPackageWriter
 
     public void AddAnimationClip(string name, string json) => AddJsonObject(name, ContentObjectTypes.AnimationClip, json);
 
+    public void AddPipeline(string name, string json) => AddJsonObject(name, ContentObjectTypes.Pipeline, json);
+
+    public void AddMesh(string name, string json) => AddJsonObject(name, ContentObjectTypes.Mesh, json);
+
     /// <summary>Adds a scene description, loaded by <paramref name="name"/> while the package is loaded.</summary>
     public void AddScene(string name, string json)
     {

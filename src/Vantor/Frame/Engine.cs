@@ -38,7 +38,6 @@ public sealed class Engine
         Invokes = new InvokeScheduler(Time);
         Destroyer = new Destroyer(Time);
         Scenes = new SceneSystem();
-        LayerNames = LayerMask.Table(settings.LayerNames);
         Scenes.Register(SceneManager.EmptySceneName, "{\"name\": \"Empty\", \"objects\": []}");
     }
 
@@ -141,8 +140,6 @@ public sealed class Engine
 
     internal InputState Input { get; } = new();
 
-    /// <summary>The name of each of the 32 layers ("" for unnamed ones).</summary>
-    internal string[] LayerNames { get; }
 
     internal BehaviourLists Behaviours { get; }
 

@@ -26,9 +26,6 @@ public sealed record EngineSettings
 
     public string ProductName { get; init; } = "Vantor";
 
-    /// <summary>The project's layer names by layer (0 to 31), over the engine's own (see <see cref="LayerMask"/>).</summary>
-    public IReadOnlyDictionary<int, string>? LayerNames { get; init; }
-
     /// <summary>The arguments the program was started with, without the program itself.</summary>
     public IReadOnlyList<string> CommandLineArgs { get; init; } = [];
 }

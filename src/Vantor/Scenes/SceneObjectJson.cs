@@ -80,16 +80,7 @@ public static class SceneObjectJson
                 componentNode["enabled"] = behaviour.Enabled;
             }
 
-            var values = new JsonObject();
-            foreach (var member in ComponentMembers.Of(type))
-            {
-                if (SceneValueCodec.IsStorable(member.Type))
-                {
-                    values[member.Name] = SceneValueCodec.Write(member.Get(component), member.Type, resolver);
-                }
-            }
-
-            componentNode["values"] = values;
+            componentNode["values"] = MemberValues.Write(component, resolver);
             components.Add(componentNode);
         }
 
@@ -330,30 +321,7 @@ public static class SceneObjectJson
             return;
         }
 
-        foreach ((string memberName, var valueNode) in values)
-        {
-            string context = obj.Name + "/" + type.Name + "." + memberName;
-            var member = ComponentMembers.Find(type, memberName);
-            if (member is null || !SceneValueCodec.IsStorable(member.Type))
-            {
-                EngineLog.LogWarning(context + ": no such member to set; the value is ignored.");
-                continue;
-            }
-
-            try
-            {
-                member.Set(component, SceneValueCodec.Read(valueNode, member.Type, resolver, context));
-            }
-            catch (Exception exception) when (exception is FormatException or InvalidOperationException
-                                                  or ArgumentException or InvalidCastException or OverflowException)
-            {
-                EngineLog.LogError(context + ": " + exception.Message);
-            }
-            catch (System.Reflection.TargetInvocationException exception) when (exception.InnerException is not null)
-            {
-                EngineLog.LogError(context + ": " + exception.InnerException.Message);
-            }
-        }
+        MemberValues.Read(component, values, resolver, obj.Name + "/" + type.Name);
     }
 
     private static Vector2 ReadVector2(JsonNode node, string context)

@@ -7,13 +7,15 @@ namespace Vantor;
 
 /// <summary>
 /// Member values in descriptions: numbers, booleans, texts, enums (by name), vectors, quaternions, colours and
-/// rectangles (as arrays of numbers), arrays and lists of those, and assets by name.
+/// rectangles (as arrays of numbers), layer masks (a number or an array of layer names), arrays and lists of those,
+/// assets by name (shaders and compute shaders by their library name), and settings objects (classes marked
+/// <see cref="SerializableAttribute"/>) as objects of their members (see <see cref="MemberValues"/>).
 /// </summary>
 internal static class SceneValueCodec
 {
     public static bool IsStorable(Type type)
     {
-        if (IsSimple(type) || typeof(EngineObject).IsAssignableFrom(type) && !IsSceneReference(type))
+        if (IsSimple(type) || typeof(EngineObject).IsAssignableFrom(type) && !IsSceneReference(type) || IsSettings(type))
         {
             return true;
         }
@@ -74,8 +76,17 @@ internal static class SceneValueCodec
                 return Numbers(c32.R, c32.G, c32.B, c32.A);
             case Rect r:
                 return Numbers(r.X, r.Y, r.Width, r.Height);
+            case LayerMask mask:
+                return JsonValue.Create(mask.Value);
+            case Shader or ComputeShader:
+                return JsonValue.Create(((EngineObject)value).Name);
             case EngineObject asset:
                 return JsonValue.Create(resolver is not null ? resolver.NameOf(asset) : asset.Name);
+        }
+
+        if (IsSettings(type))
+        {
+            return MemberValues.Write(value, resolver);
         }
 
         var element = ElementType(type);
@@ -197,6 +208,30 @@ internal static class SceneValueCodec
             return new Rect(n[0], n[1], n[2], n[3]);
         }
 
+        if (target == typeof(LayerMask))
+        {
+            return ReadLayerMask(node, context);
+        }
+
+        if (target == typeof(Shader) || target == typeof(ComputeShader))
+        {
+            string shaderName = node.GetValue<string>();
+            EngineObject? shader = target == typeof(Shader) ? Shader.Find(shaderName) : ComputeShader.Find(shaderName);
+            if (shader is null)
+            {
+                EngineLog.LogWarning(context + ": the shader library has no " + target.Name + " named '" + shaderName + "'.");
+            }
+
+            return shader;
+        }
+
+        if (IsSettings(target) && node is JsonObject members)
+        {
+            object settings = Activator.CreateInstance(target)!;
+            MemberValues.Read(settings, members, resolver, context);
+            return settings;
+        }
+
         if (typeof(EngineObject).IsAssignableFrom(target))
         {
             string name = node.GetValue<string>();
@@ -277,6 +312,35 @@ internal static class SceneValueCodec
     private static byte ToByte(float value, string context) =>
         value is >= 0f and <= 255f ? (byte)value : throw new FormatException(context + ": a byte is 0..255.");
 
+    /// <summary>A class whose members descriptions store as an object: marked serializable, with a constructor without arguments.</summary>
+    public static bool IsSettings(Type type) =>
+        type.IsClass && type.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string) &&
+        !type.IsArray && !type.IsGenericType && type.GetConstructor(Type.EmptyTypes) is not null;
+
+    // A layer mask is its bits, or the names of its layers (names the project has not are an error, not a silent 0).
+    private static LayerMask ReadLayerMask(JsonNode node, string context)
+    {
+        if (node is not JsonArray names)
+        {
+            return new LayerMask(node.GetValue<int>());
+        }
+
+        int mask = 0;
+        foreach (var item in names)
+        {
+            string name = item?.GetValue<string>() ?? "";
+            int layer = LayerMask.NameToLayer(name);
+            if (layer < 0)
+            {
+                throw new FormatException(context + ": no layer is named '" + name + "'.");
+            }
+
+            mask |= 1 << layer;
+        }
+
+        return new LayerMask(mask);
+    }
+
     public static bool IsSimple(Type type)
     {
         var target = Nullable.GetUnderlyingType(type) ?? type;
@@ -284,7 +348,7 @@ internal static class SceneValueCodec
                target == typeof(decimal) || target == typeof(string) || target.IsEnum ||
                target == typeof(Vector2) || target == typeof(Vector3) || target == typeof(Vector4) ||
                target == typeof(Quaternion) || target == typeof(Color) || target == typeof(Color32) ||
-               target == typeof(Rect);
+               target == typeof(Rect) || target == typeof(LayerMask);
     }
 
     /// <summary>Objects that live in scenes are not assets; descriptions do not store references to them.</summary>
