@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Runs the desktop program with the demo content. Extra arguments go to the program (see --help).
+# Builds the desktop program ahead of time compiled (ReadyToRun, so it starts without waiting for the JIT) into
+# out/program and runs it with the demo content. Extra arguments go to the program (see --help).
 # On a machine without a display it says so and runs on a virtual screen (Xvfb); without --frames
 # it then runs a 5-second demo and saves its last frame as out/run.png, so there is something to look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-program=(dotnet run --project src/App -c Release --)
+dotnet publish src/App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+  -o out/program -nologo -v q
+program=(dotnet out/program/Orvane.dll)
 if [ -n "${DISPLAY:-}" ]; then
   exec "${program[@]}" "$@"
 fi

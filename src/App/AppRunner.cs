@@ -54,7 +54,8 @@ internal static class AppRunner
             ScreenshotPath = screenshot,
             ScreenshotFrame = options.EffectiveScreenshotFrame,
         });
-        if (!host.TryOpen(out error))
+
+        if (!DisplayCheck.HasDisplay(out error))
         {
             terminal.Error(error);
             return 1;
@@ -67,11 +68,21 @@ internal static class AppRunner
             return 1;
         }
 
+        // The window layer takes a few hundred milliseconds to open a window (a software GL longer): the engine,
+        // the start scene and what the first frames need are made on a worker meanwhile.
+        var prepared = Task.Run(() => Prepare(options, data, dataPath));
+        bool opened = host.TryOpen(out error);
+        var engine = prepared.GetAwaiter().GetResult();
+        if (!opened)
+        {
+            engine.Shutdown();
+            terminal.Error(error);
+            return 1;
+        }
+
         terminal.Info($"data folder {data.Path}, engine log {logFile.FilePath}");
         LaunchConfigurationCheck.Check(options.Platform, options.LaunchArguments, terminal);
         using var signals = new ShutdownSignals(host, terminal);
-        var engine = Engine.Start(Settings(options, data, dataPath));
-        Begin(engine, options);
         int exitCode = host.Run(engine);
         if (host.WrittenScreenshot is { } written)
         {
@@ -101,6 +112,23 @@ internal static class AppRunner
         ProductName = Title,
         TargetFrameRate = WindowHost.DefaultFrameRate,
     };
+
+    /// <summary>
+    /// The engine with the start scene, and what the first frames would otherwise make themselves: the script
+    /// bindings, the default font, and the engine's web request, through which packaged content is read (its first
+    /// read sets up the transfer machinery). Nothing here calls the window layer (textures reach the GPU at their
+    /// first draw, glyphs are rendered at their first layout), so it runs beside the window layer's start-up.
+    /// </summary>
+    private static Engine Prepare(LaunchOptions options, DataFolder data, string dataPath)
+    {
+        var engine = Engine.Start(Settings(options, data, dataPath));
+        Begin(engine, options);
+        _ = UnusedInVesk.ScriptBindings.Shared;
+        _ = Font.Default;
+        UnusedInVesk.ContentFiles.ReadPackaged(ResourceLoaderConfig.StreamingSrcPath + "/" + Qrx.ResourcesIni.Dirs_FileName, out _);
+
+        return engine;
+    }
 
     /// <summary>Hands the options to the system and builds the start scene, so the first frame shows it.</summary>
     internal static void Begin(Engine engine, LaunchOptions options)

@@ -74,9 +74,10 @@ public static class EngineLog
         _ => message.ToString() ?? "Null",
     };
 
-    // Not inlined, so that the two frames skipped are always this method and the public log call.
+    // Not inlined, so that the two frames skipped are always this method and the public log call. Method names
+    // only: the source positions would have the symbol files read, tens of milliseconds at the first line.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static string CallerStack() => CaptureStackTraces ? new StackTrace(2, true).ToString() : string.Empty;
+    private static string CallerStack() => CaptureStackTraces ? new StackTrace(2, false).ToString() : string.Empty;
 
     private static string ExceptionStack(Exception exception)
     {

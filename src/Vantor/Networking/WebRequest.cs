@@ -201,6 +201,13 @@ public sealed class WebRequest : IDisposable
         {
             WebTransferHub.Schedule(this);
         }
+        else
+        {
+            // Already queued for the frame's delivery, but a thread that waits on the request (and polls IsDone,
+            // which delivers without taking it off that queue) must still wake for this event: without this, a
+            // blocking read slept its whole poll interval after its first event.
+            WebTransferHub.Wake();
+        }
     }
 
     /// <summary>Waits while too much is undelivered, so a slow main thread bounds the memory a transfer takes.</summary>

@@ -63,6 +63,9 @@ internal sealed class WebTransfer
     private async Task RunAsync()
     {
         var sink = _request.TransferSink;
+        // The end is posted last, after the sink let go of its temporary file: a thread that waits on the request
+        // finds the file handler's work finished once the request is done.
+        TransferEvent? end = null;
         try
         {
             var token = _cancel.Token;
@@ -86,11 +89,11 @@ internal sealed class WebTransfer
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    _request.Post(TransferEvent.End(WebRequestResult.DataProcessingError, e.Message));
+                    end = TransferEvent.End(WebRequestResult.DataProcessingError, e.Message);
                     return;
                 }
             }
-            _request.Post(TransferEvent.End(WebRequestResult.Success, null));
+            end = TransferEvent.End(WebRequestResult.Success, null);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
@@ -101,21 +104,20 @@ internal sealed class WebTransfer
                 StopReason.Refused => WebRequest.RefusedText,
                 _ => WebRequest.AbortedText,
             };
-            _request.Post(TransferEvent.End(
-                reason == StopReason.Refused ? WebRequestResult.DataProcessingError : WebRequestResult.ConnectionError, text));
+            end = TransferEvent.End(reason == StopReason.Refused ? WebRequestResult.DataProcessingError : WebRequestResult.ConnectionError, text);
         }
         catch (SinkException e)
         {
-            _request.Post(TransferEvent.End(WebRequestResult.DataProcessingError, e.InnerException!.Message));
+            end = TransferEvent.End(WebRequestResult.DataProcessingError, e.InnerException!.Message);
         }
         catch (HttpRequestException e)
         {
-            _request.Post(TransferEvent.End(WebRequestResult.ConnectionError, e.Message));
+            end = TransferEvent.End(WebRequestResult.ConnectionError, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
                                       or UriFormatException or NotSupportedException)
         {
-            _request.Post(TransferEvent.End(WebRequestResult.ConnectionError, e.Message));
+            end = TransferEvent.End(WebRequestResult.ConnectionError, e.Message);
         }
         finally
         {
@@ -125,6 +127,10 @@ internal sealed class WebTransfer
             }
 
             _cancel.Dispose();
+            if (end is { } last)
+            {
+                _request.Post(last);
+            }
         }
     }
 

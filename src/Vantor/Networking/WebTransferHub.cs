@@ -32,6 +32,12 @@ internal static class WebTransferHub
     public static void Schedule(WebRequest request)
     {
         Ready.Enqueue(request);
+        Wake();
+    }
+
+    /// <summary>Wakes a thread that waits for activity, without queueing anything for delivery.</summary>
+    public static void Wake()
+    {
         if (Activity.CurrentCount < 64)
         {
             Activity.Release();

@@ -51,6 +51,25 @@ public sealed class WebRequestFrameTests : IDisposable
         Assert.Single(handler.Frames.Distinct());
     }
 
+    [Fact]
+    public void AThreadWaitingOnARequestIsWokenByEachEventNotOnlyByTheFirst()
+    {
+        using var request = new WebRequest("file:///nowhere", new DownloadHandlerBuffer());
+        while (WebRequest.WaitForTransferActivity(TimeSpan.Zero))
+        {
+            // Wake-ups left over from other requests.
+        }
+
+        request.Post(TransferEvent.Response(200, 1, new Dictionary<string, string>()));
+        Assert.True(WebRequest.WaitForTransferActivity(TimeSpan.Zero));
+        Assert.False(request.IsDone);
+
+        // The request stays queued for the frame's delivery, yet the end must wake the waiter too.
+        request.Post(TransferEvent.End(WebRequestResult.Success, null));
+        Assert.True(WebRequest.WaitForTransferActivity(TimeSpan.Zero));
+        Assert.True(request.IsDone);
+    }
+
     private sealed class CountingHandler : DownloadHandlerScript
     {
         public int Bytes { get; private set; }
