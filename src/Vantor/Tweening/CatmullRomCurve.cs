@@ -67,6 +67,17 @@ internal sealed class CatmullRomCurve
 
     public Vector3 PointAtLength(float distance)
     {
+        int hint = -1;
+        return PointAtLength(distance, ref hint);
+    }
+
+    /// <summary>
+    /// The point at <paramref name="distance"/> along the curve. <paramref name="hint"/> is the table entry the last
+    /// call of the same caller found (-1 for none): a frame's move is short, so the entry is looked for next to it
+    /// first, and the table is searched only when it is not there.
+    /// </summary>
+    public Vector3 PointAtLength(float distance, ref int hint)
+    {
         if (_wayPointCount <= 1)
         {
             return _wayPointCount == 0 ? Vector3.Zero : _control[1];
@@ -75,15 +86,39 @@ internal sealed class CatmullRomCurve
         int last = (_wayPointCount - 1) * _resolution;
         if (distance <= 0f)
         {
+            hint = 0;
             return _control[1];
         }
 
         if (distance >= Length)
         {
+            hint = last - 1;
             return _control[_wayPointCount];
         }
 
-        // The last table entry not beyond the distance.
+        int low = Entry(distance, hint, last);
+        hint = low;
+        float chord = _lengths[low + 1] - _lengths[low];
+        float along = chord > 0f ? (distance - _lengths[low]) / chord : 0f;
+        int segment = low / _resolution;
+        float u = (low % _resolution + along) / _resolution;
+        return Evaluate(segment, u);
+    }
+
+    /// <summary>The last table entry not beyond <paramref name="distance"/> (below <paramref name="last"/>).</summary>
+    private int Entry(float distance, int hint, int last)
+    {
+        if (hint >= 0 && hint < last && _lengths[hint] <= distance)
+        {
+            for (int probe = hint; probe < last && probe < hint + 4; probe++)
+            {
+                if (_lengths[probe + 1] > distance)
+                {
+                    return probe;
+                }
+            }
+        }
+
         int low = 0;
         int high = last;
         while (high - low > 1)
@@ -99,11 +134,7 @@ internal sealed class CatmullRomCurve
             }
         }
 
-        float chord = _lengths[low + 1] - _lengths[low];
-        float along = chord > 0f ? (distance - _lengths[low]) / chord : 0f;
-        int segment = low / _resolution;
-        float u = (low % _resolution + along) / _resolution;
-        return Evaluate(segment, u);
+        return low;
     }
 
     /// <summary>The point at <paramref name="u"/> (0..1) of segment <paramref name="segment"/> (from way point segment to segment + 1).</summary>

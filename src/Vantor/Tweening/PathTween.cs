@@ -20,6 +20,13 @@ public sealed class PathTween : Tween
     private int _pointCount;
     private Vector3[] _wayPoints = [];
     private float _lastDistance;
+
+    // Table entries found by the last position and look-ahead searches, where the next ones start looking.
+    private int _pointHint = -1;
+    private int _aheadHint = -1;
+
+    // The first way point beyond the last distance, kept from move to move.
+    private int _ahead;
     private Action<int>? _onWayPoint;
 
     /// <summary>The share of the path within which a way point ahead of the position counts as reached.</summary>
@@ -90,6 +97,9 @@ public sealed class PathTween : Tween
         _points.AsSpan(startIsFirst ? 1 : 0, startIsFirst ? _pointCount - 1 : _pointCount).CopyTo(_wayPoints.AsSpan(1));
         _curve.Build(_wayPoints.AsSpan(0, count), Resolution);
         _lastDistance = -1f;
+        _pointHint = -1;
+        _aheadHint = -1;
+        _ahead = 0;
     }
 
     private protected override void Apply(float from, float position, bool isGoto)
@@ -101,7 +111,7 @@ public sealed class PathTween : Tween
 
         float length = _curve.Length;
         float distance = Math.Clamp(Progress(position), 0f, 1f) * length;
-        var point = _curve.PointAtLength(distance);
+        var point = _curve.PointAtLength(distance, ref _pointHint);
         _transform.LocalPosition = point;
         if (LookAhead > 0f)
         {
@@ -123,26 +133,67 @@ public sealed class PathTween : Tween
         float slack = _curve.Length * ReachedShare;
         if (distance > last)
         {
-            for (int i = 0; i < count; i++)
+            int i = FirstBeyond(last, count);
+            for (; i < count; i++)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at > last && at <= distance + slack && !Report(i, at, Math.Max(distance, at), version))
+                if (at > distance + slack)
+                {
+                    break;
+                }
+
+                if (!Report(i, at, Math.Max(distance, at), version))
                 {
                     return;
                 }
             }
+
+            _ahead = i;
         }
         else if (distance < last)
         {
-            for (int i = count - 1; i >= 0; i--)
+            int i = FirstBeyond(last, count) - 1;
+            for (; i >= 0; i--)
             {
                 float at = _curve.LengthAtWayPoint(i);
-                if (at >= distance - slack && at < last && !Report(i, at, Math.Min(distance, at), version))
+                if (at >= last)
+                {
+                    continue;
+                }
+
+                if (at < distance - slack)
+                {
+                    break;
+                }
+
+                if (!Report(i, at, Math.Min(distance, at), version))
                 {
                     return;
                 }
             }
+
+            _ahead = i + 1;
         }
+    }
+
+    /// <summary>
+    /// The first way point beyond <paramref name="distance"/>, found from the one kept from the last move, so a frame
+    /// that passes no way point looks at one.
+    /// </summary>
+    private int FirstBeyond(float distance, int count)
+    {
+        int i = Math.Clamp(_ahead, 0, count);
+        while (i > 0 && _curve.LengthAtWayPoint(i - 1) > distance)
+        {
+            i--;
+        }
+
+        while (i < count && _curve.LengthAtWayPoint(i) <= distance)
+        {
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>
@@ -178,8 +229,8 @@ public sealed class PathTween : Tween
     {
         float ahead = LookAhead * length;
         var direction = distance + ahead <= length
-            ? _curve.PointAtLength(distance + ahead) - point
-            : point - _curve.PointAtLength(Math.Max(0f, distance - ahead));
+            ? _curve.PointAtLength(distance + ahead, ref _aheadHint) - point
+            : point - _curve.PointAtLength(Math.Max(0f, distance - ahead), ref _aheadHint);
         if (Mode == PathMode.TopDown2D)
         {
             // Moving straight into or out of the screen leaves the heading as it was.

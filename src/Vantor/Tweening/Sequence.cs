@@ -120,6 +120,12 @@ public sealed class Sequence : Tween
 
                 if (item.Tween is { } tween)
                 {
+                    // A tween that already stood at its end stays there: nothing to move.
+                    if (tween.IsComplete && from >= item.Start + tween.FullLength)
+                    {
+                        continue;
+                    }
+
                     tween.MoveNested(position - item.Start, isGoto);
                 }
                 else if (item.Start > from + TimeTolerance || from < 0f)
