@@ -285,10 +285,14 @@ public class DrawingTests
             var backend = host.Backend!;
             Engine.Start(new EngineSettings());
 
+            // The engine's shaders and the system's, every keyword variant alone, and the kernels.
+            ShaderLibrary.Register(typeof(OverrideCameraRenderFeature).Assembly);
             foreach (var shader in Shader.All)
             {
-                Assert.True(backend.TryCompile(shader), shader.Name);
+                Assert.True(backend.TryCompile(shader, eachKeyword: true), shader.Name);
             }
+
+            Assert.True(backend.TryCompile(ComputeShader.Find("Test/Fill")!) || !backend.Capabilities.SupportsCompute);
 
             using var log = EngineLog.Capture();
             Assert.True(ShaderLibrary.Add("@shader Test/Broken\n@pass P\n@fragment\nvoid main() { vt_FragColor = 1; }\n", "Broken.shader"));

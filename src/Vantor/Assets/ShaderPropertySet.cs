@@ -19,8 +19,14 @@ internal sealed class ShaderPropertySet
     /// <summary>Counts every change of the set.</summary>
     public int Version { get; private set; }
 
+    // Setting a value a set already holds changes nothing, so a value written every frame uploads nothing.
     public void SetFloat(int id, float value)
     {
+        if (_floats.TryGetValue(id, out float old) && old.Equals(value))
+        {
+            return;
+        }
+
         _floats[id] = value;
         Version++;
     }
@@ -29,6 +35,11 @@ internal sealed class ShaderPropertySet
 
     public void SetVector(int id, Vector4 value)
     {
+        if (_vectors.TryGetValue(id, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
         _vectors[id] = value;
         Version++;
     }
@@ -37,6 +48,11 @@ internal sealed class ShaderPropertySet
 
     public void SetMatrix(int id, Matrix4x4 value)
     {
+        if (_matrices.TryGetValue(id, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
         _matrices[id] = value;
         Version++;
     }
@@ -45,6 +61,11 @@ internal sealed class ShaderPropertySet
 
     public void SetTexture(int id, Texture? value)
     {
+        if (_textures.TryGetValue(id, out var old) && ReferenceEquals(old, value))
+        {
+            return;
+        }
+
         _textures[id] = value;
         Version++;
     }

@@ -35,7 +35,10 @@ public abstract class Graphic : Behaviour
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    internal Material DrawMaterial => Material ?? DefaultUIMaterial;
+    /// <summary>The material the element draws with: its own, else the shared default UI material.</summary>
+    public Material MaterialForRendering => Material ?? DefaultUIMaterial;
+
+    internal Material DrawMaterial => MaterialForRendering;
 
     /// <summary>The element's rectangle in its own space (relative to its pivot).</summary>
     internal Rect LocalRect => Transform is RectTransform rect ? rect.Rect : new Rect(0f, 0f, 0f, 0f);

@@ -228,14 +228,22 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
         return texture;
     }
 
-    /// <summary>Compiles every pass of a shader (without keywords) now; false (with the driver's message in the log) when one does not compile.</summary>
-    public bool TryCompile(Shader shader)
+    /// <summary>
+    /// Compiles every pass of a shader now, without keywords and, with <paramref name="eachKeyword"/>, with each of
+    /// its keywords alone; false (with the driver's message in the log) when one does not compile.
+    /// </summary>
+    public bool TryCompile(Shader shader, bool eachKeyword = false)
     {
         ArgumentNullException.ThrowIfNull(shader);
         bool all = true;
         for (int pass = 0; pass < shader.PassCount; pass++)
         {
-            all &= Program(shader.GetPass(pass), 0) != null;
+            var shaderPass = shader.GetPass(pass);
+            all &= Program(shaderPass, 0) != null;
+            for (int keyword = 0; eachKeyword && keyword < shaderPass.Keywords.Count; keyword++)
+            {
+                all &= Program(shaderPass, 1u << keyword) != null;
+            }
         }
 
         return all;
