@@ -28,11 +28,16 @@ public sealed class FishingPlayback : Behaviour
     public string isAutoFixMovDir = string.Empty;
     public bool is3D;
 
+    /// <summary>The first animator below the fish copy; it plays the way points' animations.</summary>
+    public Animator? FishAnimator;
+
     /// <summary>The time scale a running stay gives back; <see cref="float.MinValue"/> while no stay runs.</summary>
     public float staySpeed = float.MinValue;
 
     /// <summary>Seconds of path time the tick mode has reached.</summary>
     public float dur;
+
+    private const float CrossFadeSeconds = 0.2f;
 
     private readonly Stopwatch stopwatch = new();
 
@@ -195,6 +200,7 @@ public sealed class FishingPlayback : Behaviour
             return;
         }
 
+        FishAnimator = copy.SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
         var sequence = Tweens.Sequence().SetTarget(this).SetRecyclable(false);
         fishEvent = sequence;
         sequence.Append(FishPathSequence.Path(copy, lstPath.ToArray(), fishingPanel!.TotalCatmDuration, is3D, isLockRotation, Arrive));
@@ -247,6 +253,19 @@ public sealed class FishingPlayback : Behaviour
 
         var data = datas[index];
         FishView.LocalScale = data.Scale;
+        if (data.AnimationName.Length > 0 && FishAnimator is { } animator)
+        {
+            if (animator.GetCurrentAnimatorStateInfo(0).IsName(data.AnimationName))
+            {
+                EngineLog.Log("正在播放状态:" + data.AnimationName);
+            }
+            else
+            {
+                EngineLog.Log("播放状态:" + data.AnimationName);
+                animator.CrossFadeInFixedTime(data.AnimationName, CrossFadeSeconds);
+            }
+        }
+
         if (data.StaySec > 0f)
         {
             staySpeed = sequence.TimeScale;

@@ -152,6 +152,30 @@ public sealed class PathPreviewTests : IDisposable
     }
 
     [Fact]
+    public void APlaybackCrossFadesToEachWayPointsAnimation()
+    {
+        var fish = FishPathFixture.NewFish();
+        var animator = FishPathFixture.View(fish).SceneObject.AddComponent<Animator>();
+        animator.Clips = [new AnimationClip("swim") { Length = 1f, Loop = true }, new AnimationClip("turn") { Length = 1f, Loop = true }];
+        var playback = new SceneObject("preview").AddComponent<FishingPlayback>();
+        var path = new FishingDatas { Datas = [Point(0, 1, 0, 1), Point(2, 1, 0, 1), Point(4, 1, 0, 1), Point(6, 1, 0, 1)] };
+        path.Datas[1].AnimationName = "turn";
+        path.Datas[2].AnimationName = "turn";
+        playback.InitData(path, fish, false, false, false, false, "");
+        tree.Step();
+
+        playback.Play();
+        tree.Driver.Run(240, 1f / 64f);
+
+        var copy = playback.FishAnimator!;
+        Assert.NotSame(animator, copy);
+        Assert.Equal("turn", copy.GetCurrentAnimatorStateInfo(0).Name);
+        string[] lines = tree.Log.Entries.Select(e => e.Message).Where(m => m.Contains("状态:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["播放状态:turn", "正在播放状态:turn"], lines);
+        Assert.True(tree.Logged("结束:"), tree.LogText);
+    }
+
+    [Fact]
     public void APlaybackOfTwoPointsStopsAndMissingDataIsReported()
     {
         var two = new SceneObject("two").AddComponent<FishingPlayback>();
