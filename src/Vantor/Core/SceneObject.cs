@@ -170,6 +170,14 @@ public sealed class SceneObject : EngineObject
         return found.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of <typeparamref name="T"/>, without allocating.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectComponents(results);
+    }
+
     public Component[] GetComponents(Type type)
     {
         var found = new List<Component>();

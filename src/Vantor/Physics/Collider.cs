@@ -43,6 +43,13 @@ public abstract class Collider : Behaviour, IShapeSource
         return true;
     }
 
+    /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        Body.Sync();
+        return Body.Shape.ClosestPoint(position);
+    }
+
     ConvexShape IShapeSource.BuildShape(in Matrix4x4 localToWorld) => BuildShape(localToWorld);
 
     internal abstract ConvexShape BuildShape(in Matrix4x4 localToWorld);

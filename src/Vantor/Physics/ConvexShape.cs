@@ -99,6 +99,24 @@ internal struct ConvexShape
         return Vector3.DistanceSquared(point, ClosestOnSegment(P0, P1, point)) <= Radius * Radius;
     }
 
+    /// <summary>The point of the shape nearest to <paramref name="point"/>: the point itself when it is inside.</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point)
+    {
+        if (Kind == ShapeKind.Box)
+        {
+            var local = point - Center;
+            return Center
+                   + AxisX * Math.Clamp(Vector3.Dot(local, AxisX), -HalfExtents.X, HalfExtents.X)
+                   + AxisY * Math.Clamp(Vector3.Dot(local, AxisY), -HalfExtents.Y, HalfExtents.Y)
+                   + AxisZ * Math.Clamp(Vector3.Dot(local, AxisZ), -HalfExtents.Z, HalfExtents.Z);
+        }
+
+        var core = ClosestOnSegment(P0, P1, point);
+        var away = point - core;
+        float distance = away.Length();
+        return distance <= Radius ? point : core + away * (Radius / distance);
+    }
+
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 point)
     {
         var ab = b - a;

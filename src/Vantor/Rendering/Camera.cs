@@ -11,6 +11,7 @@ namespace Vantor;
 public sealed class Camera : Behaviour
 {
     private readonly List<Camera> _cameraStack = [];
+    private VolumeStack? _volumeStack;
     private Matrix4x4? _cullingMatrix;
     private Matrix4x4? _worldToCamera;
     private Matrix4x4? _projection;
@@ -92,6 +93,18 @@ public sealed class Camera : Behaviour
 
     public CameraType CameraType { get; set; } = CameraType.Game;
 
+    /// <summary>Whether the pipeline's own post-processing (colour adjustments, chromatic aberration) draws over this camera.</summary>
+    public bool RenderPostProcessing { get; set; }
+
+    /// <summary>The layers whose volumes reach this camera.</summary>
+    public int VolumeLayerMask { get; set; } = -1;
+
+    /// <summary>Where local volumes are measured from; the camera's own transform when null.</summary>
+    public Transform? VolumeTrigger { get; set; }
+
+    /// <summary>The camera's blended post-processing settings, blended again before each frame draws the camera.</summary>
+    public VolumeStack VolumeStack => _volumeStack ??= VolumeManager.Instance.CreateStack();
+
     /// <summary>The width over the height of the area drawn to.</summary>
     public float Aspect
     {
@@ -153,7 +166,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>
     /// Takes every setting of <paramref name="other"/> (projection, planes, depth, mask, clearing, viewport, target,
-    /// render type, renderer, stack) and its transform's position and rotation.
+    /// render type, renderer, post-processing and volume settings, stack) and its transform's position and rotation.
     /// </summary>
     public void CopyFrom(Camera other)
     {
@@ -172,6 +185,9 @@ public sealed class Camera : Behaviour
         RenderType = other.RenderType;
         RendererIndex = other.RendererIndex;
         AllowHDR = other.AllowHDR;
+        RenderPostProcessing = other.RenderPostProcessing;
+        VolumeLayerMask = other.VolumeLayerMask;
+        VolumeTrigger = other.VolumeTrigger;
         _cameraStack.Clear();
         _cameraStack.AddRange(other._cameraStack);
         _cullingMatrix = other._cullingMatrix;

@@ -108,31 +108,9 @@ internal static class StoredFields
     private static bool IsScalar(Type type) =>
         SceneValueCodec.IsSimple(type) || IsAsset(type) || IsExposedReference(type) || IsNested(type);
 
-    private static FieldInfo[] Collect(Type type)
-    {
-        var chain = new List<Type>();
-        for (var current = type; current is not null && !IsEngineBase(current); current = current.BaseType)
-        {
-            chain.Add(current);
-        }
-
-        chain.Reverse();
-        var fields = new List<FieldInfo>();
-        foreach (var current in chain)
-        {
-            var declared = current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-            foreach (var field in declared)
-            {
-                if (!field.IsInitOnly && !field.IsLiteral && !field.IsDefined(typeof(NonSerializedAttribute), false) && IsStorable(field.FieldType))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return [.. fields];
-    }
+    private static FieldInfo[] Collect(Type type) =>
+        DeclaredFields.BaseFirst(type, IsEngineBase, static field =>
+            !field.IsInitOnly && !field.IsLiteral && !field.IsDefined(typeof(NonSerializedAttribute), false) && IsStorable(field.FieldType));
 
     private static bool IsEngineBase(Type type) =>
         type == typeof(object) || type == typeof(EngineObject) || type == typeof(PlayableAsset) ||

@@ -76,6 +76,29 @@ public class AllocationTests
         Assert.True(counts.Blits >= 3);
     }
 
+    [Fact]
+    public void VolumesAndPostProcessingAllocateNothingOnceWarm()
+    {
+        using var fixture = new RenderFixture();
+        var camera = RenderFixture.Camera("Main");
+        camera.RenderPostProcessing = true;
+        var global = new VolumeProfile();
+        global.Add<ColorAdjustments>().saturation.Override(-30f);
+        new SceneObject("Global").AddComponent<Volume>().SharedProfile = global;
+        var local = new VolumeProfile();
+        local.Add<ChromaticAberration>().intensity.Override(0.5f);
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 4f);
+        var volume = zone.AddComponent<Volume>();
+        volume.IsGlobal = false;
+        volume.BlendDistance = 20f;
+        volume.SharedProfile = local;
+        RenderFixture.Sprite("S", RenderFixture.SolidTexture("t", new Color32(255, 255, 255, 255)), Vector3.Zero);
+
+        AssertNoAllocationOnceWarm(new PipelineFrameRenderer(new CountingBackend()));
+        Assert.True(camera.VolumeStack.GetComponent<ChromaticAberration>().intensity.Value > 0f);
+    }
+
     private static void AssertNoAllocationOnceWarm(PipelineFrameRenderer renderer)
     {
         for (int i = 0; i < 3; i++)

@@ -1,9 +1,10 @@
 namespace Vantor.Rendering;
 
 /// <summary>
-/// Draws one camera: raises the camera's callbacks, culls, asks the active features for their passes, then runs the
-/// passes in event order: the built-in opaque pass (layers of <see cref="OpaqueLayerMask"/>), the built-in
-/// transparent pass (<see cref="TransparentLayerMask"/>), and the features' passes. When a pass reads the camera's
+/// Draws one camera: raises the camera's callbacks, blends its volume stack, culls, asks the active features for their
+/// passes, then runs the passes in event order: the built-in opaque pass (layers of <see cref="OpaqueLayerMask"/>),
+/// the built-in transparent pass (<see cref="TransparentLayerMask"/>), the pipeline's own post-processing (cameras
+/// that render it, while the stack has an active effect for it), and the features' passes. When a pass reads the camera's
 /// picture (<see cref="RenderPass.ConfigureInput"/>), the render scale is not 1 or a behaviour on the camera takes the
 /// picture in <c>OnRenderImage</c>, the camera draws into the temporary texture "_CameraColorTexture" (with its depth
 /// buffer), which goes to the camera's own target at the end; otherwise it draws into its target directly.
@@ -16,6 +17,7 @@ public class CameraRenderer
     private readonly List<RenderPass> _passes = [];
     private readonly DrawRenderersPass _opaquePass = new("DrawOpaques", RenderPassEvent.Opaques, DrawFilter.Opaque, DrawSortMode.Opaque);
     private readonly DrawRenderersPass _transparentPass = new("DrawTransparents", RenderPassEvent.Transparents, DrawFilter.Transparent, DrawSortMode.Transparent);
+    private readonly PostProcessPass _postProcessPass = new();
     private readonly CommandBuffer _stepBuffer = new();
     private RenderContext? _context;
 
@@ -67,6 +69,7 @@ public class CameraRenderer
         try
         {
             RaiseOnCamera(camera, EngineMessages.PreCull);
+            BlendVolumes(camera);
             context.Cull(in view);
             RaiseWillRenderObject(context);
             CollectPasses(in view);
@@ -104,6 +107,11 @@ public class CameraRenderer
         _transparentPass.Filter = DrawFilter.Transparent with { LayerMask = TransparentLayerMask };
         _passes.Add(_opaquePass);
         _passes.Add(_transparentPass);
+        if (view.Camera is { RenderPostProcessing: true } camera && PostProcessPass.HasWork(camera.VolumeStack))
+        {
+            _passes.Add(_postProcessPass);
+        }
+
         for (int i = 0; i < Features.Count; i++)
         {
             var feature = Features[i];
@@ -124,6 +132,21 @@ public class CameraRenderer
         }
 
         SortByEvent(_passes);
+    }
+
+    // The camera's stack is blended before anything of the camera runs, so features and passes see this frame's values.
+    private static void BlendVolumes(Camera? camera)
+    {
+        if (camera == null)
+        {
+            return;
+        }
+
+        var volumes = VolumeManager.Instance;
+        var stack = camera.VolumeStack;
+        var trigger = camera.VolumeTrigger;
+        volumes.Update(stack, trigger != null && !trigger.IsDestroyed ? trigger : camera.Transform, camera.VolumeLayerMask);
+        volumes.Stack = stack;
     }
 
     private static void BeginTargets(RenderContext context, in CameraView view, bool ownTexture)

@@ -15,6 +15,9 @@ public enum RenderPassEvent
     Transparents = 475,
     AfterTransparents = 500,
     BeforePostProcessing = 550,
+
+    /// <summary>The pipeline's own post-processing (see <see cref="PostProcessPass"/>).</summary>
+    PostProcessing = 575,
     AfterPostProcessing = 600,
     AfterRendering = 1000,
 }
