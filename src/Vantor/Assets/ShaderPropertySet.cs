@@ -72,6 +72,9 @@ internal sealed class ShaderPropertySet
 
     public bool TryGetTexture(int id, out Texture? value) => _textures.TryGetValue(id, out value);
 
+    /// <summary>Every texture set, for walks over what an asset references.</summary>
+    public Dictionary<int, Texture?>.ValueCollection Textures => _textures.Values;
+
     public Texture? TryGetTextureOrNull(int id) => _textures.TryGetValue(id, out var value) ? value : null;
 
     public bool RemoveTexture(int id)

@@ -171,6 +171,18 @@ public sealed class ContentPackage : EngineObject, ISceneSource, IAssetResolver
             DestroyImmediate(templateHolder);
             templateHolder = null;
         }
+        else
+        {
+            // What stays in use is the engine's to unload once nothing references it (Resources.UnloadUnusedAssets).
+            var unused = Engine.Current.GetSubsystem<UnusedAssets>();
+            foreach (var obj in loaded)
+            {
+                if (obj is not null)
+                {
+                    unused.AddLoose(obj);
+                }
+            }
+        }
         DestroyImmediate(this);
     }
 

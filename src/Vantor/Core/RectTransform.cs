@@ -67,6 +67,35 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>
+    /// The lower-left corner's offset from the lower-left anchor. Setting it moves that corner alone: the size and
+    /// the anchored position change so that the upper-right corner stays where it is.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var shift = value - OffsetMin;
+            _sizeDelta -= shift;
+            _anchoredPosition += shift * (Vector2.One - _pivot);
+            Relayout();
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it moves that corner alone.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var shift = value - OffsetMax;
+            _sizeDelta += shift;
+            _anchoredPosition += shift * _pivot;
+            Relayout();
+        }
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect Rect
     {

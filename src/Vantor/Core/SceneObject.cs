@@ -432,6 +432,11 @@ public sealed class SceneObject : EngineObject
         if (parent is not null)
         {
             parent.RemoveChildInternal(_transform);
+            var parentObject = parent.SceneObject;
+            if (!parentObject.IsDestroyed && !parentObject._tearingDown)
+            {
+                EngineMessages.Send(parentObject, EngineMessages.TransformChildrenChanged);
+            }
         }
         else
         {

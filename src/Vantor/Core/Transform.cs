@@ -241,6 +241,7 @@ public class Transform : Component
         }
 
         var owner = SceneObject;
+        var oldParent = _parent;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -278,6 +279,18 @@ public class Transform : Component
         OnParentChanged();
         MarkWorldDirty();
         owner.RefreshActiveInHierarchy();
+
+        // The moved object and everything below it hear of their new parent; both parents of their changed children.
+        EngineMessages.SendToTree(owner, EngineMessages.TransformParentChanged);
+        if (oldParent is { IsDestroyed: false })
+        {
+            EngineMessages.Send(oldParent.SceneObject, EngineMessages.TransformChildrenChanged);
+        }
+
+        if (parent is not null)
+        {
+            EngineMessages.Send(parent.SceneObject, EngineMessages.TransformChildrenChanged);
+        }
     }
 
     public int GetSiblingIndex()

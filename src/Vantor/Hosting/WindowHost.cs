@@ -115,7 +115,7 @@ public sealed class WindowHost : IDisposable
         {
             while (!_closeRequested && !Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                Screen.SetResolution(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+                ReportWindowState(engine);
                 Raylib.BeginDrawing();
                 try
                 {
@@ -191,6 +191,34 @@ public sealed class WindowHost : IDisposable
             Raylib.PollInputEvents();
             input.Report(state);
         }
+    }
+
+    /// <summary>
+    /// Tells the engine what the window is now: its size, the monitor's mode and dots per inch (a desktop window has no
+    /// unsafe border), whether it has the focus (focus callbacks) and whether it is minimised or hidden (pause callbacks).
+    /// </summary>
+    private static void ReportWindowState(Engine engine)
+    {
+        Screen.SetResolution(Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        int monitor = Raylib.GetCurrentMonitor();
+        int width = Raylib.GetMonitorWidth(monitor);
+        int height = Raylib.GetMonitorHeight(monitor);
+        if (width > 0 && height > 0)
+        {
+            var mode = new Resolution(width, height, Math.Max(0, Raylib.GetMonitorRefreshRate(monitor)));
+            if (Screen.CurrentResolution != mode)
+            {
+                // The window layer tells the monitor's current mode only, so that is the one mode listed.
+                Screen.SetDisplayModes(mode, [mode]);
+            }
+
+            int millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+            Screen.SetDpi(millimetres > 0 ? width / (millimetres / 25.4f) : 0f);
+        }
+
+        Screen.SetSafeArea(null);
+        engine.SetApplicationFocused(Raylib.IsWindowFocused());
+        engine.SetApplicationPaused(Raylib.IsWindowMinimized() || Raylib.IsWindowHidden());
     }
 
     /// <summary>Reads back the picture drawn so far this frame and writes it as PNG.</summary>

@@ -224,6 +224,20 @@ public sealed class ScriptBridgeTests : IDisposable
     }
 
     [Fact]
+    public void TheBasicBridgeHearsItsObjectMovedAndItsChildrenChanged()
+    {
+        var owner = new SceneObject("owner");
+        Bind<LuaBasicBehaviour>(owner, "OnTransformParentChanged", "OnTransformChildrenChanged");
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+
+        owner.Transform.SetParent(parent.Transform);
+        child.Transform.SetParent(owner.Transform);
+
+        Assert.Equal("OnTransformParentChanged:c OnTransformChildrenChanged:c", fx.Calls);
+    }
+
+    [Fact]
     public void TheFullBridgeHearsTheContactsOfThePhysicsLayer()
     {
         var owner = new SceneObject("owner");
