@@ -143,6 +143,8 @@ public sealed class LauncherScriptTests : IDisposable
     {
         ReachGamePhase();
         tree.Step(0.01f);
+        FishingRuntime.DictFishingDatas["quon/res/fish_curve/p"] = new UnusedInVesk.FishingDatas();
+        FishingRuntimeEx.DictFishingDatas["quon/res/fish_curve/p"] = new UnusedInVesk.FishingDatas();
         launcher.Restart();
         Assert.Equal(0, EnvHelper.m_iSwitchGame);
         Assert.Null(LuaEnvUtil.LuaEnv);
@@ -152,6 +154,10 @@ public sealed class LauncherScriptTests : IDisposable
         RunUntilLogged("game quon", occurrence: 2);
         Assert.Equal(2, tree.Log.Entries.Count(e => e.Message.StartsWith("launch ran", StringComparison.Ordinal)));
         Assert.Equal(0, Number("Frames"));
+
+        // The script side started again: path files are read afresh.
+        Assert.Empty(FishingRuntime.DictFishingDatas);
+        Assert.Empty(FishingRuntimeEx.DictFishingDatas);
     }
 
     [Fact]
