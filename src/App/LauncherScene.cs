@@ -14,8 +14,13 @@ internal static class LauncherScene
 {
     public const string Name = "InternalRes/Launcher";
 
-    /// <summary>The selection canvas: "Choose a game (click the list to change)" and "Start".</summary>
-    public const string ChooseText = "选择游戏（点击列表切换）";
+    /// <summary>The selection canvas: "Choose a game", the keys ("Tab: switch, arrows: choose, Return: confirm"), "Start".</summary>
+    public const string ChooseText = "选择游戏";
+
+    public const string KeysText = "Tab 切换 · ↑↓ 选择 · 回车 确定";
+
+    /// <summary>What the list shows for its first option, "None": the game the packaged list names first ("default game").</summary>
+    public const string NoneText = "默认游戏";
 
     public const string StartText = "开始";
 
@@ -109,15 +114,22 @@ internal static class LauncherScene
                       "name": "Dropdown",
                       "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [-140, 90], "sizeDelta": [240, 60] },
                       "components": [
-                        { "type": "Vantor.UI.Image", "values": { "Color": [0.95, 0.95, 1, 0.9] } },
-                        { "type": "Vantor.UI.Dropdown" }
+                        { "type": "Vantor.UI.Image", "values": { "Color": [0.95, 0.95, 1, 0.92] } },
+                        { "type": "Vantor.UI.Dropdown", "values": { "DisplayTexts": ["{{NoneText}}"], "ItemHeight": 48 } }
                       ],
                       "children": [
                         {
                           "name": "Label",
-                          "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                          "rectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-40, 0], "anchoredPosition": [-12, 0] },
                           "components": [
                             { "type": "Vantor.UI.Text", "values": { "Value": "", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 1] } }
+                          ]
+                        },
+                        {
+                          "name": "Arrow",
+                          "rectTransform": { "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [1, 0.5], "sizeDelta": [40, 0], "anchoredPosition": [-6, 0] },
+                          "components": [
+                            { "type": "Vantor.UI.Text", "values": { "Value": "▼", "FontSize": 22, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 0.8], "RaycastTarget": false } }
                           ]
                         }
                       ]
@@ -137,6 +149,13 @@ internal static class LauncherScene
                             { "type": "Vantor.UI.Text", "values": { "Value": "{{StartText}}", "FontSize": 28, "Alignment": "MiddleCenter", "Color": [1, 1, 1, 1] } }
                           ]
                         }
+                      ]
+                    },
+                    {
+                      "name": "keys",
+                      "rectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 16], "sizeDelta": [640, 36] },
+                      "components": [
+                        { "type": "Vantor.UI.Text", "values": { "Value": "{{KeysText}}", "FontSize": 22, "Alignment": "MiddleCenter", "Color": [0.08, 0.12, 0.28, 0.85], "RaycastTarget": false } }
                       ]
                     }
                   ]

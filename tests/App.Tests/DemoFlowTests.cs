@@ -27,6 +27,26 @@ public class DemoFlowTests
     }
 
     [Fact]
+    public void TheSelectionIsWorkedWithThePointerOnTheStartScene()
+    {
+        using var run = new DemoRun();
+        run.Driver.Run(3);
+        var events = Vantor.UI.EventSystem.Current!;
+
+        // The dropdown is 240 x 60 left of the window's bottom centre, 90 px up; the list opens above it.
+        events.QueueClick(new System.Numerics.Vector2(500, 600));
+        run.Driver.Run(1);
+        Assert.True(run.Dropdown.IsExpanded, run.LogText);
+        Assert.Equal("默认游戏", run.Dropdown.CaptionText!.Value);
+        events.QueueClick(new System.Numerics.Vector2(500, 570 - 4 - 48 - 24));
+        run.Driver.Run(1);
+        Assert.Equal((1, "quon"), (run.Dropdown.Value, run.Dropdown.CaptionText.Value));
+
+        events.QueueClick(new System.Numerics.Vector2(780, 600));
+        run.RunUntilLogged("qrx.main: game phase of quon");
+    }
+
+    [Fact]
     public void EscapeInAGameGoesBackToTheSelectionAndAnotherGameStartsFromThere()
     {
         using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));

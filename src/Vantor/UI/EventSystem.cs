@@ -4,9 +4,12 @@ using Vantor.Rendering;
 namespace Vantor.UI;
 
 /// <summary>
-/// Turns pointer input into events on the objects under the pointer: press (down), release (up), click (a press and
-/// release on the same object, unless a drag came between), drag (begin, drag, end, once the pointer moved
-/// <see cref="PixelDragThreshold"/> pixels while pressed) and submit (the Return key, to the selected object).
+/// Turns pointer input into events on the objects under the pointer: enter and exit (the pointer coming over an
+/// object or leaving it, sent to the objects between it and what it shares with the object it came from), press
+/// (down), release (up), click (a press and release on the same object, unless a drag came between), drag (begin,
+/// drag, end, once the pointer moved <see cref="PixelDragThreshold"/> pixels while pressed) and submit (the Return
+/// key, to the selected object). Tab selects the next control (<see cref="Selectable"/>) in drawing order; Up or
+/// Down with nothing selected selects the first.
 /// <para>
 /// What is under the pointer comes from <see cref="RaycastAll"/>, topmost first: the elements of screen-space
 /// canvases (higher sorting order first, then the canvas enabled later, then the element drawn later), then the 3D
@@ -32,6 +35,7 @@ public sealed class EventSystem : Behaviour
     private readonly RaycastHit[] _physicsHits = new RaycastHit[32];
     private readonly Vector3[] _corners = new Vector3[4];
     private PointerEventData? _pointer;
+    private SceneObject? _hovered;
     private SceneObject? _selected;
     private SceneObject? _lastClicked;
     private bool _pressed;
@@ -53,6 +57,9 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>The selected object, which submits go to; null when nothing is selected or it was destroyed.</summary>
     public SceneObject? CurrentSelectedObject => IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The frame in which the selection last changed: the keys of that frame made it, so they act on nothing else.</summary>
+    internal int SelectedInFrame { get; private set; } = -1;
 
     /// <summary>The pointer as the last event left it.</summary>
     public PointerEventData Pointer => _pointer ??= new PointerEventData(this);
@@ -97,6 +104,11 @@ public sealed class EventSystem : Behaviour
         _selecting = true;
         try
         {
+            if (selected != _selected)
+            {
+                SelectedInFrame = Time.FrameCount;
+            }
+
             _selected = selected;
         }
         finally
@@ -128,6 +140,9 @@ public sealed class EventSystem : Behaviour
             var canvas = canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRoot)
             {
+                // A canvas covers the screen; it is fitted when it draws, and here too, so that a canvas shown this
+                // frame (or one that never draws, headless) is hit where it will draw.
+                canvas.FitScreen(Screen.Width, Screen.Height);
                 int depth = 0;
                 CollectElements(canvas, canvas.Transform, point, ref depth, raycastResults);
             }
@@ -203,9 +218,97 @@ public sealed class EventSystem : Behaviour
             PointerMove(FromTopLeft(pointer));
         }
 
+        // What lies under the pointer can change without the pointer moving (a canvas shown or hidden).
+        UpdateHover(TopmostAt(Pointer).SceneObject);
+
+        if (Input.GetKeyDown(KeyCode.Tab)
+            || (CurrentSelectedObject == null && (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow))))
+        {
+            SelectNext();
+        }
+
         if (Input.GetKeyDown(KeyCode.Return))
         {
             Submit();
+        }
+    }
+
+    /// <summary>The object the pointer is over (its topmost hit), or null.</summary>
+    public SceneObject? HoveredObject => IsAlive(_hovered) ? _hovered : null;
+
+    // Exit goes to the objects the pointer left, from the one it was over up to (not including) what the old and
+    // the new object share; enter to the new one's side likewise, so moving onto a child keeps the parent entered.
+    private void UpdateHover(SceneObject? target)
+    {
+        var previous = HoveredObject;
+        if (target == previous)
+        {
+            _hovered = target;
+            return;
+        }
+
+        var data = Pointer;
+        var shared = SharedAncestor(previous, target);
+        for (var node = previous?.Transform; node != null && node.SceneObject != shared; node = node.Parent)
+        {
+            ExecuteEvents.Execute(node.SceneObject, data, ExecuteEvents.PointerExitHandler);
+        }
+
+        _hovered = target;
+        for (var node = target?.Transform; node != null && node.SceneObject != shared; node = node.Parent)
+        {
+            ExecuteEvents.Execute(node.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+        }
+    }
+
+    private static SceneObject? SharedAncestor(SceneObject? a, SceneObject? b)
+    {
+        for (var left = a?.Transform; left != null; left = left.Parent)
+        {
+            for (var right = b?.Transform; right != null; right = right.Parent)
+            {
+                if (left == right)
+                {
+                    return left.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // The next control after the selected one that can be worked with, in drawing order: canvases in the order they
+    // draw, each canvas's controls in hierarchy order. Only on a key press, so the lists it fills may be new.
+    private void SelectNext()
+    {
+        var canvases = new List<Canvas>();
+        for (int i = 0; i < RenderWorld.Canvases.Count; i++)
+        {
+            var canvas = RenderWorld.Canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
+            {
+                canvases.Add(canvas);
+            }
+        }
+
+        canvases.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Sequence.CompareTo(b.Sequence));
+        var selectables = new List<Selectable>();
+        foreach (var canvas in canvases)
+        {
+            selectables.AddRange(canvas.SceneObject.GetComponentsInChildren<Selectable>());
+        }
+
+        int current = selectables.FindIndex(s => s.SceneObject == CurrentSelectedObject);
+        for (int step = 1; step <= selectables.Count; step++)
+        {
+            var candidate = selectables[(current + step + selectables.Count) % selectables.Count];
+            if (candidate.Interactable && candidate.IsActiveAndEnabled)
+            {
+                SetSelectedObject(candidate.SceneObject);
+                return;
+            }
         }
     }
 

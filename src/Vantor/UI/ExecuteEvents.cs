@@ -30,6 +30,12 @@ public static class ExecuteEvents
     public static readonly EventFunction<ISubmitHandler> SubmitHandler =
         static (handler, data) => handler.OnSubmit(data);
 
+    public static readonly EventFunction<IPointerEnterHandler> PointerEnterHandler =
+        static (handler, data) => handler.OnPointerEnter(AsPointer(data));
+
+    public static readonly EventFunction<IPointerExitHandler> PointerExitHandler =
+        static (handler, data) => handler.OnPointerExit(AsPointer(data));
+
     /// <summary>Calls <paramref name="functor"/> on each handler of <paramref name="target"/>; false when it has none.</summary>
     public static bool Execute<T>(SceneObject? target, BaseEventData eventData, EventFunction<T> functor)
         where T : class, IEventSystemHandler

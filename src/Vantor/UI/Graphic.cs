@@ -13,6 +13,12 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get; set; } = new(1f, 1f, 1f, 1f);
 
+    /// <summary>
+    /// A colour the element's own colour is multiplied with when drawn: a control shows its state with it
+    /// (<see cref="Selectable"/>), so the colour a scene or a script gives stays as it was. White by default.
+    /// </summary>
+    public Color Tint { get; set; } = new(1f, 1f, 1f, 1f);
+
     /// <summary>Whether the event system finds the element under the pointer (true unless turned off).</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -39,6 +45,9 @@ public abstract class Graphic : Behaviour
     public Material MaterialForRendering => Material ?? DefaultUIMaterial;
 
     internal Material DrawMaterial => MaterialForRendering;
+
+    /// <summary>The colour the element's quads are drawn in: its colour, the tint and the material's colour.</summary>
+    internal Color32 DrawColor => (Color32)(Color * Tint * DrawMaterial.Color);
 
     /// <summary>The element's rectangle in its own space (relative to its pivot).</summary>
     internal Rect LocalRect => Transform is RectTransform rect ? rect.Rect : new Rect(0f, 0f, 0f, 0f);

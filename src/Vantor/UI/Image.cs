@@ -44,8 +44,7 @@ public sealed class Image : Graphic
             }
         }
 
-        var material = DrawMaterial;
-        var color = (Color32)(Color * material.Color);
+        var color = DrawColor;
         var world = Transform.LocalToWorldMatrix;
         var quad = sprite != null
             ? LocalQuad(in world, left, bottom, right, top, sprite.Texture, sprite.UvMin, sprite.UvMax, color)

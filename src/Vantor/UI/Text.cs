@@ -57,7 +57,7 @@ public sealed class Text : Graphic
         var atlas = font.GetAtlasTexture(Math.Max(1, FontSize));
         float atlasWidth = atlas.Width;
         float atlasHeight = atlas.Height;
-        var color = (Color32)(Color * DrawMaterial.Color);
+        var color = DrawColor;
         var world = Transform.LocalToWorldMatrix;
         for (int i = 0; i < glyphs.Count; i++)
         {

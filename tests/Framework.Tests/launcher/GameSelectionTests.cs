@@ -69,10 +69,10 @@ public sealed class GameSelectionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, Launcher.GameNameList.None)]
+    [InlineData(null, Launcher.GameNameList.None)]
     [InlineData(2, Launcher.GameNameList.morvak)]
-    [InlineData(4, Launcher.GameNameList.quon)]
-    public void SelectionCanvasReportsTheDropdownIndexOnClick(int clicksOnDropdown, Launcher.GameNameList expected)
+    [InlineData(1, Launcher.GameNameList.quon)]
+    public void SelectionCanvasReportsTheDropdownIndexOnClick(int? chosen, Launcher.GameNameList expected)
     {
         var canvas = SelectionCanvas(out var button, out var dropdown);
         int? reported = null;
@@ -82,9 +82,9 @@ public sealed class GameSelectionTests : IDisposable
         Assert.True(canvas.ActiveSelf);
         Assert.Equal(["None", "quon", "morvak"], dropdown.Options);
         Assert.True(wait.KeepWaiting());
-        for (int i = 0; i < clicksOnDropdown; i++)
+        if (chosen is int index)
         {
-            ((IPointerClickHandler)dropdown).OnPointerClick(new PointerEventData(null));
+            dropdown.Value = index;
         }
 
         button.Click();

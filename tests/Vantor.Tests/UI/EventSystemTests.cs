@@ -65,33 +65,4 @@ public class EventSystemTests
 
         Assert.Equal(["FrontButton", "BackButton"], clicks);
     }
-
-    [Fact]
-    public void AClickOnADropdownMovesToTheNextOptionAndItsLabelShowsIt()
-    {
-        using var fixture = new RenderFixture(800, 600);
-        var canvas = Canvas("Canvas");
-        var element = new SceneObject("Dropdown", typeof(RectTransform));
-        element.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        var label = new SceneObject("Label", typeof(RectTransform), typeof(Text));
-        label.Transform.SetParent(element.Transform, worldPositionStays: false);
-        var rect = (RectTransform)element.Transform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        var dropdown = element.AddComponent<Dropdown>();
-        dropdown.AddOptions(["None", "quon", "morvak"]);
-        var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
-        fixture.Frame();
-
-        var seen = new List<string>();
-        for (int i = 0; i < 3; i++)
-        {
-            events.ClickAt(new Vector2(400, 300));
-            seen.Add(label.GetComponent<Text>()!.Value);
-        }
-
-        Assert.Equal(["quon", "morvak", "None"], seen);
-        Assert.Equal(0, dropdown.Value);
-    }
 }
