@@ -432,8 +432,45 @@ def grouper():
                 eye=(0.86, 0.32, 0.045), gill=0.74, wave=0.015, glow=0.35)
 
 
+def dragonking():
+    """The boss of quon: a golden dragon fish, its flanks in rows of scales, its fins crimson."""
+    gold, deep, belly, crimson = rgb('#f2b521'), rgb('#a8520c'), rgb('#fff1b8'), rgb('#d41f2c')
+
+    def pattern(s, v, x, dy):
+        c = mix(belly, gold, smoothstep(-0.7, -0.1, v))
+        c = mix(c, deep, smoothstep(0.45, 0.95, v))
+        # Rows of large scales: each a cell whose rear rim is dark and whose centre catches the light.
+        rows, per = 7.0, 16.0
+        row = (v + 1.0) * rows / 2.0
+        shift = 0.5 if int(math.floor(row)) % 2 else 0.0
+        cell = s * per + shift
+        fx, fy = cell - math.floor(cell), row - math.floor(row)
+        rim = math.hypot(fx - 0.15, (fy - 0.5) * 1.2)
+        if 0.08 < s < 0.8:
+            if 0.48 < rim < 0.6:
+                c = scale(c, 0.62)
+            elif rim < 0.32:
+                c = mix(c, (1.0, 0.97, 0.8), 0.22)
+        # A red line along the flank.
+        if abs(v - 0.05) < 0.035 and 0.1 < s < 0.82:
+            c = mix(c, crimson, 0.55)
+        return c
+
+    def fin(t, v):
+        return mix(rgb('#ff5a3a'), crimson, smoothstep(0.2, 0.9, t))
+
+    return Fish('dragonking', 420, top=0.2, bottom=0.17, peak=0.52, nose=0.58, peduncle=0.3,
+                tail=('rounded', 0.3, 0.3, 0.0), pattern=pattern, fin_colour=fin,
+                fins=[([(0.05, 0.16), (0.1, 0.4), (0.34, 0.36), (0.42, 0.18)], crimson, 0.95, True),
+                      ([(0.05, -0.14), (0.1, -0.36), (0.32, -0.3), (0.38, -0.15)], crimson, 0.95, True),
+                      ([(0.56, -0.15), (0.62, -0.34), (0.7, -0.16)], rgb('#ff6a3a'), 0.9, True)],
+                pectoral=(0.72, -0.3, 0.24, 0.06, rgb('#ff7a44'), 0.95),
+                eye=(0.88, 0.3, 0.05), gill=0.78, wave=0.02, sweep=0.4, glow=0.55, outline='#4a1c06',
+                eye_ring=(1.0, 0.85, 0.3))
+
+
 SPECIES = {
-    'quon': [sardine, clownfish, tang, shark],
+    'quon': [sardine, clownfish, tang, shark, dragonking],
     'morvak': [butterflyfish, pufferfish, grouper],
 }
 

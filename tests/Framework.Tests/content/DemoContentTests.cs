@@ -15,12 +15,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void GameModuleFromItsPackLoadsATextureAndAPrefabByContentPath()
     {
-        var report = ContentTreeBuilder.Build(new ContentBuildOptions(
-            Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
-        Assert.True(report.Succeeded, string.Join("\n", report.Errors));
-        Assert.True(ResourceLoader.Init(), tree.LogText);
-        LuaEnvUtil.Init();
-        var lua = LuaEnvUtil.LuaEnv!;
+        var lua = StartGamePhase();
 
         object?[] loaded = lua.Run("local game = require 'quon.script.game'\nreturn game.loadFish()", "main", lua.NewEnvironment());
 
@@ -31,5 +26,58 @@ public sealed class DemoContentTests : IDisposable
         Assert.Same(texture, ResourceLoader.LoadObj<Texture2D>("QUON/RES/UI/FISH.PNG"));
         Assert.True(tree.Logged("AssetBundleMap:" + tree.PackagedSrc + "/quon/config.bytes"), tree.LogText);
         Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
+    [Fact]
+    public void TheBossEntranceTimelinePlaysFromItsPackageInTheFrameLoop()
+    {
+        var lua = StartGamePhase();
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        Vantor.Tweening.Tweens.Init();
+        var entrance = (LuaTable)lua.Run("local boss = require 'quon.script.boss_entrance'\nboss.start()\nreturn boss", "main", lua.NewEnvironment())[0]!;
+        var update = entrance.GetFunction("update")!;
+        var director = Assert.IsType<Vantor.Timeline.PlayableDirector>(entrance.Get("director"));
+        var boss = Assert.IsType<SceneObject>(entrance.Get("boss"));
+        var bubbles = Assert.IsType<ParticleSystem>(entrance.Get("bubbles"));
+
+        // A frame of 1/30 s until the roar: the camera has moved in, and the slow motion holds the timeline back.
+        int frames = 0;
+        while (!tree.Logged("boss_entrance: boss_roar (roar)") && frames++ < 600)
+        {
+            tree.Step(1f / 30f);
+            update.Call(1f / 30f);
+        }
+
+        Assert.True(frames < 600, tree.LogText);
+        Assert.InRange(director.Time, 3.0, 3.2);
+        Assert.InRange(frames / 30.0 - 1.5, director.Time + 0.3, director.Time + 2);
+        Assert.True(camera.Transform.Position.X > 1.3f, "camera at " + camera.Transform.Position);
+        Assert.True(Math.Abs(boss.Transform.Position.X - 2.6f) < 0.01f, "boss at " + boss.Transform.Position);
+        Assert.True(bubbles.ParticleCount > 100);
+
+        // The sway loops twice, the boss leaves and the timeline ends.
+        for (int i = 0; i < 30 * 12; i++)
+        {
+            tree.Step(1f / 30f);
+            update.Call(1f / 30f);
+        }
+
+        Assert.Null(director.Graph);
+        Assert.True(boss.Transform.Position.X < -15f, "boss at " + boss.Transform.Position);
+        Assert.Equal(2, tree.Log.Entries.Count(e => e.Message == "OnBehaviourPause: current m_LoopTimesCache == 1" || e.Message == "OnBehaviourPause: current m_LoopTimesCache == 0"));
+        Assert.Equal(new System.Numerics.Vector3(0, 0, -10), camera.Transform.Position);
+        Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception or EngineLogType.Warning);
+    }
+
+    // The repository's content built into the packaged tree, and the game phase's loader and interpreter on it.
+    private LuaInterpreter StartGamePhase()
+    {
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(
+            Path.Combine(ContentBuilderTests.RepositoryRoot(), "content"), tree.Root + "/streaming", ContentKeySettings.Default));
+        Assert.True(report.Succeeded, string.Join("\n", report.Errors));
+        Assert.True(ResourceLoader.Init(), tree.LogText);
+        LuaEnvUtil.Init();
+        return LuaEnvUtil.LuaEnv!;
     }
 }

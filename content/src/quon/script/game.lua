@@ -1,14 +1,17 @@
 -- The quon game module: the game's fish swim their path files.
 local fishPaths = require 'quon.script.fish_paths'
+local bossEntrance = require 'quon.script.boss_entrance'
 local game = { name = "quon" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("quon: start")
     fishPaths.start()
+    bossEntrance.start()
 end
 
 function game.update(deltaTime)
     fishPaths.update(deltaTime)
+    bossEntrance.update(deltaTime)
     local fish = game.fish
     if vesk.isnull(fish) then return end
     game.time = game.time + deltaTime
@@ -20,6 +23,7 @@ end
 
 function game.stop()
     fishPaths.stop()
+    bossEntrance.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
