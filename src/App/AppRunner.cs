@@ -130,11 +130,19 @@ internal static class AppRunner
         return engine;
     }
 
-    /// <summary>Hands the options to the system and builds the start scene, so the first frame shows it.</summary>
+    /// <summary>
+    /// Hands the options to the system, registers the desktop Android host for the Android profile, and builds the start
+    /// scene, so the first frame shows it.
+    /// </summary>
     internal static void Begin(Engine engine, LaunchOptions options)
     {
         ProjectLayers.Apply();
         Launcher.UpdateServer = options.UpdateServer ?? string.Empty;
+        if (options.Platform == PlatformProfile.Android)
+        {
+            DesktopAndroidHost.Register(engine);
+        }
+
         LauncherScene.Register();
         engine.LoadStartScene(LauncherScene.Name);
     }

@@ -123,7 +123,7 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(exitCode == 0, error);
         Assert.Equal([$"Orvane: data folder {Data}, engine log {Path.Combine(Data, "logs", "engine.log")}"], Lines(output));
         Assert.Equal("", error);
-        Assert.Contains("jsonStr:{\"game\":\"quon\"}", EngineLogText, StringComparison.Ordinal);
+        Assert.Contains("jsonStr:(15 characters)", EngineLogText, StringComparison.Ordinal);
     }
 
     [WindowFact]

@@ -23,6 +23,7 @@ end
 function main()
     state.name = vesk.EnvHelper.GameName
     vesk.Vantor.EngineLog.Log("qrx.main: game phase of " .. state.name)
+    require("qrx.script.android_host").start()
     local ok, game = pcall(require, state.name .. ".script.game")
     if ok and type(game) == "table" then
         state.game = game

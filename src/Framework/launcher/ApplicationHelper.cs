@@ -122,7 +122,7 @@ public class ApplicationHelper : Behaviour
         s_firstHost = this;
         Loom.Initialize();
         EnvHelper.MainBehaviour = this;
-        HostSeams.AddAndroidBridge?.Invoke(SceneObject);
+        SceneObject.AddComponent<AndroidUtil>();
         if (HostSeams.AddFpsOverlay is { } addOverlay)
         {
             fpsInstance = addOverlay(SceneObject);

@@ -4,9 +4,8 @@ using Vantor.Tweening;
 namespace UnusedInVesk;
 
 /// <summary>
-/// What the host component hands to parts that live elsewhere: the tween engine, the launch configuration, the
-/// Android bridge and the frame-rate overlay. The first two start wired to their parts; the others are installed by
-/// their parts once. An entry left unset is skipped.
+/// What the host component hands to parts that live elsewhere: the tween engine, the launch configuration and the
+/// frame-rate overlay. The first two start wired to their parts; the overlay is installed by its part once. An entry left unset is skipped.
 /// </summary>
 public static class HostSeams
 {
@@ -24,9 +23,6 @@ public static class HostSeams
 
     /// <summary>Stores a launch configuration text handed over by a host or a script in the launcher.</summary>
     public static Action<string>? SetCommandLine = static text => Launcher.CommandLine = text ?? string.Empty;
-
-    /// <summary>Adds the Android bridge component to the host's scene object.</summary>
-    public static Action<SceneObject>? AddAndroidBridge;
 
     /// <summary>Adds the frame-rate overlay component to the host's scene object and returns it.</summary>
     public static Func<SceneObject, Behaviour?>? AddFpsOverlay;

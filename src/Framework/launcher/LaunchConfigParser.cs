@@ -29,7 +29,8 @@ internal static class LaunchConfigParser
             return true;
         }
         text = Decode(base64);
-        EngineLog.Log("jsonStr:" + text);
+        // The configuration may carry account data: the log says only how long it is.
+        EngineLog.Log(text.Length == 0 ? "jsonStr:" : "jsonStr:(" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)");
         return true;
     }
 

@@ -286,6 +286,17 @@ public class Launcher : Behaviour
     private void ReadLaunchConfiguration()
     {
         var platform = Application.Platform;
+        if (platform == PlatformProfile.IOS)
+        {
+            // The iOS host hands its launch command over; none leaves the configuration as it is.
+            if (SDKNativeAPI.getLaunchCMD() is { } command && LaunchConfigParser.TryParse(command, platform, out string decoded))
+            {
+                CommandLine = decoded;
+            }
+
+            return;
+        }
+
         if (!LaunchConfigParser.ReadsArguments(platform))
         {
             return;

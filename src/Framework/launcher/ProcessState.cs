@@ -5,7 +5,7 @@ namespace UnusedInVesk;
 
 /// <summary>
 /// The system's process-wide state back to what a fresh process has: the loaders and their caches, the game
-/// interpreter, the update manager, the launch configuration and the game choice, the log facade's appenders. For
+/// interpreter, the update manager, the launch configuration and the game choice, the log facade's appenders, the host bridges' open requests. For
 /// hosts that run the system more than once in one process (tests); the program itself never needs it.
 /// </summary>
 internal static class ProcessState
@@ -32,5 +32,9 @@ internal static class ProcessState
         EnvHelper.GameName = "";
         EnvHelper.m_iSwitchGame = 0;
         Log.ClearAppenders();
+        AndroidUtil.ResetStatics();
+        LuaJavaInterface.ResetStatics();
+        ResourceUpdateManager.HostStreamingCopy = null;
+        SDKNativeAPI.LaunchCommand = null;
     }
 }

@@ -3,7 +3,7 @@ namespace Vantor;
 /// <summary>
 /// The world: objects, scenes, time, routines and the frame loop. One engine is current at a time; tests and the
 /// window host run frames through <see cref="RunFrame"/>, which always follows the same order:
-/// 1 time (then web requests hand over what arrived), 2 fixed steps, 3 starts, 4 update, 5 routines then delayed calls, 6 late update, 7 render then the GUI pass,
+/// 1 time (then web requests and the host's messages hand over what arrived), 2 fixed steps, 3 starts, 4 update, 5 routines then delayed calls, 6 late update, 7 render then the GUI pass,
 /// 8 end-of-frame routines, 9 deferred destroys then scene loads.
 /// Rendering comes after late update so cameras see final positions; destroys wait until after rendering so nothing
 /// disappears half-way through a frame.
@@ -140,6 +140,8 @@ public sealed class Engine
 
     internal InputState Input { get; } = new();
 
+    /// <summary>The host's messages to named scene objects, delivered in step 1.</summary>
+    internal Java.JavaMessageQueue JavaMessages { get; } = new();
 
     internal BehaviourLists Behaviours { get; }
 
@@ -238,6 +240,9 @@ public sealed class Engine
 
             // Web requests hand over what their transfers received, so this frame's updates and routines see it.
             Networking.WebRequest.DeliverPending();
+
+            // Then the host's messages to named objects (the Java interop's replies), in the order they were sent.
+            JavaMessages.Deliver();
 
             // 2. Fixed steps catch up with scaled time (bounded: scaled time moves at most the maximum frame time
             // times the time scale).

@@ -45,11 +45,12 @@ internal sealed class HostFixture : IDisposable
     private static void Reset()
     {
         ApplicationHelper.ResetStatics();
-        HostSeams.AddAndroidBridge = null;
         HostSeams.AddFpsOverlay = null;
         EnvHelper.MainBehaviour = null;
         Launcher.CommandLine = string.Empty;
         Utility.ResetMonitors();
+        AndroidUtil.ResetStatics();
+        LuaJavaInterface.ResetStatics();
     }
 
     public void Dispose()

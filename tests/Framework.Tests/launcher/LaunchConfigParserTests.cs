@@ -43,7 +43,9 @@ public sealed class LaunchConfigParserTests : IDisposable
 
         if (accepted && platform != PlatformProfile.WindowsPlayer)
         {
-            Assert.True(tree.Logged("jsonStr:" + text), name);
+            // The configuration itself stays out of the log: only its length is told.
+            Assert.True(tree.Logged(text.Length == 0 ? "jsonStr:" : $"jsonStr:({text.Length} characters)"), name);
+            Assert.DoesNotContain(tree.Log.Entries, e => text.Length > 0 && e.Message.Contains(text, StringComparison.Ordinal));
         }
     }
 }

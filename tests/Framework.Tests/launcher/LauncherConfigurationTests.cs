@@ -15,6 +15,7 @@ public sealed class LauncherConfigurationTests : IDisposable
     {
         tree?.Dispose();
         Launcher.CommandLine = "";
+        SDKNativeAPI.LaunchCommand = null;
     }
 
     [Theory]
@@ -27,6 +28,21 @@ public sealed class LauncherConfigurationTests : IDisposable
         string first = platform == PlatformProfile.WindowsPlayer ? Config("{\"b\":2}") + "\"" : Config("{\"a\":1}");
         tree = new ContentTestTree(platform, platform == PlatformProfile.Editor, ["--data", "x", first, Config("{\"later\":true}")]);
         Launcher.CommandLine = "";
+
+        LauncherFixture.Create([]);
+
+        Assert.Equal(expected, Launcher.CommandLine);
+    }
+
+    [Theory]
+    [InlineData("{\"c\":3}", "{\"c\":3}")]
+    [InlineData(null, "kept")]
+    [InlineData("not a configuration", "kept")]
+    public void OnIOSTheHostsLaunchCommandIsTheConfigurationAndNoneKeepsIt(string? json, string expected)
+    {
+        tree = new ContentTestTree(PlatformProfile.IOS, false, [Config("{\"argument\":1}")]);
+        Launcher.CommandLine = "kept";
+        SDKNativeAPI.LaunchCommand = json == null ? null : json.StartsWith('{') ? Config(json) : json;
 
         LauncherFixture.Create([]);
 
