@@ -37,9 +37,13 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.True(report.Succeeded, string.Join("\n", report.Errors));
         string tree = Path.Combine(output, "src");
         Assert.Equal(File.ReadAllBytes(Path.Combine(repository, "content/src/dirs.txt")), File.ReadAllBytes(Path.Combine(tree, "dirs.txt")));
-        Assert.Equal(
-            [new KeyValuePair<string, byte[]>("main", File.ReadAllBytes(Path.Combine(repository, "content/src/qrx/main.lua")))],
-            ScriptPack.ReadFile(File.ReadAllBytes(Path.Combine(tree, "qrx", ScriptPack.FileName))));
+        // The pack holds every script of the module, named by its path below the module.
+        string module = Path.Combine(repository, "content/src/qrx");
+        var scripts = Directory.GetFiles(module, "*.lua", SearchOption.AllDirectories)
+            .ToDictionary(file => Path.GetRelativePath(module, file)[..^4].Replace('/', '.'), File.ReadAllBytes);
+        var packed = ScriptPack.ReadFile(File.ReadAllBytes(Path.Combine(tree, "qrx", ScriptPack.FileName)));
+        Assert.Equal(scripts.OrderBy(p => p.Key, StringComparer.Ordinal), packed.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Contains("main", scripts.Keys);
         Assert.False(File.Exists(Path.Combine(tree, "qrx/main.lua")));
         Assert.False(File.Exists(Path.Combine(tree, "quon/packages.json")));
         Assert.False(File.Exists(Path.Combine(tree, "quon/res/ui/fish.png")));
