@@ -1,13 +1,12 @@
 #!/usr/bin/env bash
-# Builds the desktop program ahead of time compiled (ReadyToRun, so it starts without waiting for the JIT) into
-# out/program and runs it with the demo content. Extra arguments go to the program (see --help).
+# Builds the desktop program (scripts/publish.sh: ahead of time compiled, into out/program) and runs it with the
+# demo content. Extra arguments go to the program (see --help).
 # On a machine without a display it says so and runs on a virtual screen (Xvfb); without --frames
 # it then runs a 5-second demo and saves its last frame as out/run.png, so there is something to look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet publish src/App -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
-  -o out/program -nologo -v q
+bash scripts/publish.sh
 program=(dotnet out/program/Orvane.dll)
 if [ -n "${DISPLAY:-}" ]; then
   exec "${program[@]}" "$@"

@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian machine lacks to build, run and test the project:
 # a virtual screen, Mesa's OpenGL, a CJK font, and the tools the interop tests call.
-# Installs only what is missing; safe to run again.
+# Installs only what is missing; safe to run again. Packages named as arguments are installed too when missing
+# (scripts/screenshots.sh asks for xdotool this way).
 set -euo pipefail
 
 missing=()
+for package in "$@"; do
+  dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")
+done
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 # OpenGL from Mesa, and the X libraries the native window layer loads at run time.
 for package in libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxcursor1 libxinerama1 libxi6; do

@@ -40,7 +40,7 @@ if (!File.Exists(Path.Combine(content, UnusedInVesk.StartupScriptFile.FileName))
 
 if (!File.Exists(Path.Combine(published, "Orvane.dll")))
 {
-    Console.Error.WriteLine("Launch.Bench: publish the program first (bash scripts/run.sh --help does): no program at " + published);
+    Console.Error.WriteLine("Launch.Bench: publish the program first (bash scripts/publish.sh): no program at " + published);
     return 1;
 }
 

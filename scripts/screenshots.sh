@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Makes the README's pictures, docs/NAME.png, with the program's current build (scripts/publish.sh), on a virtual
+# screen when there is no display. One line per picture at the end of this file:
+#   shot NAME FRAME [program arguments...]          the program's own screenshot of frame FRAME
+#   shot_pointed NAME FRAME "xdotool actions" [...] the same, after the pointer actions (window coordinates)
+# Each run gets a fresh data folder, so every picture starts from the packaged content.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+if [ -z "${DISPLAY:-}" ]; then
+  bash scripts/setup.sh xdotool
+  exec xvfb-run -a -s "-screen 0 1280x720x24" bash "$0" "$@"
+fi
+bash scripts/setup.sh xdotool
+bash scripts/publish.sh
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# The launch configuration naming a game (the Android profile reads it, so no one has to click).
+game() { printf -- '--platform Android AppConfig:%s' "$(printf '{"game":"%s"}' "$1" | base64 -w0)"; }
+
+shot() {
+  local name=$1 frame=$2
+  shift 2
+  dotnet out/program/Orvane.dll --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >/dev/null
+  echo "docs/$name.png"
+}
+
+# The program's first line comes once its window is open; the actions then run well before the screenshot's frame.
+shot_pointed() {
+  local name=$1 frame=$2 actions=$3
+  shift 3
+  local log="$work/$name.log"
+  dotnet out/program/Orvane.dll --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >"$log" &
+  local program=$!
+  until [ -s "$log" ] || ! kill -0 "$program" 2>/dev/null; do sleep 0.05; done
+  sleep 0.3
+  # shellcheck disable=SC2086
+  xdotool $actions
+  wait "$program"
+  echo "docs/$name.png"
+}
+
+shot screenshot 30
+shot_pointed game-list 60 "mousemove 500 600 mousedown 1 sleep 0.05 mouseup 1 sleep 0.2 mousemove 500 495"
+# shellcheck disable=SC2046
+shot game-phase 200 $(game quon)
+# shellcheck disable=SC2046
+shot fish-paths 320 $(game quon)
+# shellcheck disable=SC2046
+shot morvak 240 $(game morvak)
