@@ -43,8 +43,10 @@ shot_pointed() {
 shot screenshot 30
 shot_pointed game-list 60 "mousemove 500 600 mousedown 1 sleep 0.05 mouseup 1 sleep 0.2 mousemove 500 495"
 # shellcheck disable=SC2046
-shot game-phase 200 $(game quon)
+shot game-phase 130 $(game quon)
 # shellcheck disable=SC2046
-shot fish-paths 320 $(game quon)
+shot fish-paths 900 $(game quon)
+# shellcheck disable=SC2046
+shot boss-entrance 320 $(game quon)
 # shellcheck disable=SC2046
 shot morvak 240 $(game morvak)
