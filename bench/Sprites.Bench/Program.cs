@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -10,16 +9,16 @@ using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Vantor.Texture2D;
 
-// 2,000 moving sprites drawn two ways in one window, in alternating rounds:
+// 2,000 moving sprites drawn two ways in one window, in pairs of rounds (see PairedRounds):
 //  engine: each sprite a scene object with a mover behaviour and a sprite renderer, a full engine frame
 //          (update, pipeline, GL back end) per window frame;
 //  plain:  a loop over an array that moves the same sprites and draws the same textures with the native calls.
-// Both are uncapped; each round's figure is the mean frame time (swap included), the result the median round.
+// Both are uncapped; each round's figure is the mean frame time (swap included).
 const int SpriteCount = 2000;
 const int Width = 1280;
 const int Height = 720;
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
-int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
 
 if (!DisplayCheck.HasDisplay(out string problem))
 {
@@ -40,52 +39,13 @@ var pipeline = new Vantor.Rendering.PipelineFrameRenderer(host.Backend!);
 engine.Renderer = pipeline;
 var plain = PlainLoop.Create(world);
 
-var engineTimes = new List<double>();
-var plainTimes = new List<double>();
-long engineAllocated = 0;
-for (int round = 0; round < rounds + 1; round++)
-{
-    double engineMs = Measure(frames, () => engine.RunFrame(), out long allocated);
-    double plainMs = Measure(frames, plain.Frame, out _);
-    if (round == 0)
-    {
-        continue; // warm-up round: compilation and first uploads
-    }
-
-    engineTimes.Add(engineMs);
-    plainTimes.Add(plainMs);
-    engineAllocated = Math.Max(engineAllocated, allocated);
-}
-
+var result = PairedRounds.Run(rounds, frames, () => engine.RunFrame(), plain.Frame);
 engine.Renderer = null;
 plain.Dispose();
-engineTimes.Sort();
-plainTimes.Sort();
-double engineMedian = engineTimes[engineTimes.Count / 2];
-double plainMedian = plainTimes[plainTimes.Count / 2];
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprites: {SpriteCount}, frames per round: {frames}, rounds: {rounds}"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine frame: {engineMedian:F3} ms (rounds {string.Join(" ", engineTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"plain  frame: {plainMedian:F3} ms (rounds {string.Join(" ", plainTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio engine/plain: {engineMedian / plainMedian:F3} (goal <= 1.25)"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine bytes allocated per round (most): {engineAllocated}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprites: {SpriteCount}"));
+result.Print("engine", "plain", 1.10);
 engine.Shutdown();
 return 0;
-
-static double Measure(int frames, Action frame, out long allocated)
-{
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (int i = 0; i < frames; i++)
-    {
-        Raylib.BeginDrawing();
-        frame();
-        Raylib.EndDrawing();
-    }
-
-    watch.Stop();
-    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    return watch.Elapsed.TotalMilliseconds / frames;
-}
 
 /// <summary>The shared set-up: four small textures and the start position and velocity of every sprite.</summary>
 internal sealed class SpriteWorld

@@ -38,8 +38,9 @@ internal struct DrawItem : IComparable<DrawItem>
         }
         else
         {
-            item.Key0 = renderer.SortingLayerId;
-            item.Key1 = ((long)renderer.SortingOrder << 32) | (uint)queue;
+            // Sorting layer and order in one key (both signed, so each is offset into the unsigned half it fills).
+            item.Key0 = ((long)((uint)renderer.SortingLayerId ^ 0x80000000u) << 32 | ((uint)renderer.SortingOrder ^ 0x80000000u)) ^ long.MinValue;
+            item.Key1 = queue;
             item.Distance = -depth;
             item.Key3 = group;
         }

@@ -20,6 +20,7 @@ public sealed class RenderContext
     private readonly HashSet<string> _computeWarned = new(StringComparer.Ordinal);
     private Renderer[] _visible = new Renderer[64];
     private DrawItem[] _items = new DrawItem[64];
+    private readonly DrawItemSorter _sorter = new();
     private int _visibleCount;
     private int _cullNumber;
     private Matrix4x4 _cullMatrix;
@@ -207,6 +208,8 @@ public sealed class RenderContext
         bool recull = view.Camera != null && view.Camera.CullingMatrix != _cullMatrix;
         var frustum = recull ? new Frustum(view.Camera!.CullingMatrix) : default;
         int count = 0;
+        long lastSequence = long.MinValue;
+        bool inSequenceOrder = true;
         var position = view.Position;
         var forward = view.Forward;
         for (int i = 0; i < _visibleCount; i++)
@@ -223,7 +226,7 @@ public sealed class RenderContext
                 continue;
             }
 
-            float depth = Vector3.Dot(renderer.SortPosition - position, forward);
+            float depth = float.NaN;
             int slots = renderer.MaterialCount;
             for (int slot = 0; slot < slots; slot++)
             {
@@ -246,15 +249,23 @@ public sealed class RenderContext
                     Array.Resize(ref _items, _items.Length * 2);
                 }
 
-                _items[count++] = DrawItem.For(renderer, material, slot, tags, queue, depth, settings.Sort);
+                if (float.IsNaN(depth))
+                {
+                    depth = Vector3.Dot(renderer.SortPosition - position, forward);
+                }
+
+                var drawItem = DrawItem.For(renderer, material, slot, tags, queue, depth, settings.Sort);
+                inSequenceOrder &= drawItem.Sequence > lastSequence;
+                lastSequence = drawItem.Sequence;
+                _items[count++] = drawItem;
             }
         }
 
         var items = _items.AsSpan(0, count);
-        items.Sort();
-        for (int i = 0; i < items.Length; i++)
+        var order = _sorter.Sort(items, inSequenceOrder);
+        for (int i = 0; i < order.Length; i++)
         {
-            ref readonly var item = ref items[i];
+            ref readonly var item = ref items[order[i]];
             int tagCount = Math.Max(1, settings.TagCount);
             for (int tag = 0; tag < tagCount; tag++)
             {

@@ -20,6 +20,9 @@ public sealed unsafe partial class GlBackend
     private uint _blitVertexBuffer;
     private uint _blitIndexBuffer;
     private bool _batchOpen;
+
+    // Whether a draw may have written depth into the current targets since their depth was last cleared.
+    private bool _depthWritten = true;
     private BatchKey _batchKey;
     private RenderState? _appliedState;
     private readonly Dictionary<Mesh, GlMesh> _meshes = [];
@@ -189,8 +192,8 @@ public sealed unsafe partial class GlBackend
             Array.Resize(ref _batchIndices, Math.Max(indices, _batchIndices.Length));
         }
 
-        var key = new BatchKey(material, material.ValueVersion, material.KeywordVersion, pass, block, block?.Properties.Version ?? -1, texture, stateOverride, _globals.Properties.Version, _globals.KeywordVersion);
-        if (_batchOpen && key.Equals(_batchKey))
+        // The common case, a quad like the last one, is told by references and counters alone.
+        if (_batchOpen && SameBatch(material, pass, block, texture, in stateOverride))
         {
             if (_vertexCount + vertices > _batchVertices.Length || _indexCount + indices > _batchIndices.Length)
             {
@@ -209,9 +212,19 @@ public sealed unsafe partial class GlBackend
         }
 
         Apply(program, material, block, texture, Matrix4x4.Identity);
-        _batchKey = key;
+        _batchKey = new BatchKey(material, material.ValueVersion, material.KeywordVersion, pass, block, block?.Properties.Version ?? -1, texture, stateOverride, _globals.Properties.Version, _globals.KeywordVersion);
         _batchOpen = true;
         return true;
+    }
+
+    private bool SameBatch(Material material, int pass, MaterialPropertyBlock? block, Texture? texture, in RenderStateOverride stateOverride)
+    {
+        ref readonly var key = ref _batchKey;
+        return ReferenceEquals(key.Material, material) && ReferenceEquals(key.Texture, texture) && ReferenceEquals(key.Block, block) &&
+               key.Pass == pass && key.MaterialVersion == material.ValueVersion && key.KeywordVersion == material.KeywordVersion &&
+               key.GlobalsVersion == _globals.Properties.Version && key.GlobalKeywords == _globals.KeywordVersion &&
+               (block == null || key.BlockVersion == block.Properties.Version) &&
+               (stateOverride.Mask == RenderStateOverrideMask.None ? key.StateOverride.Mask == RenderStateOverrideMask.None : key.StateOverride == stateOverride);
     }
 
     /// <summary>The program of a material's pass variant with its render state applied; null when there is none to draw with.</summary>
@@ -241,6 +254,18 @@ public sealed unsafe partial class GlBackend
         if (_inView && _view.Camera == null && _targets.IsViewSurface)
         {
             state = state with { DepthTest = CompareFunction.Always, DepthWrite = false };
+        }
+
+        // Nothing has written depth since the target's depth was cleared: a less-or-equal test passes everywhere, so
+        // it is left off (same picture, no depth reads for the sprites of a 2D scene).
+        if (!_depthWritten && !state.DepthWrite && state.DepthTest == CompareFunction.LessEqual)
+        {
+            state = state with { DepthTest = CompareFunction.Always };
+        }
+
+        if (state.DepthWrite)
+        {
+            _depthWritten = true;
         }
 
         ApplyState(in state);

@@ -89,6 +89,7 @@ public sealed unsafe partial class GlBackend
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.FramebufferId);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.FramebufferId);
         _gl.BlitFramebuffer(0, 0, source.Width, source.Height, 0, 0, destination.Width, destination.Height, ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+        _depthWritten = true;
         RebindTargets();
     }
 

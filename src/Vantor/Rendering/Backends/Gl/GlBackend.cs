@@ -95,6 +95,11 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
     public void SetRenderTargets(in RenderTargetSet targets)
     {
         Flush();
+        if (!_targets.SameAs(in targets))
+        {
+            _depthWritten = true;
+        }
+
         _targets = targets;
         if (targets.IsViewSurface)
         {
@@ -150,6 +155,12 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
             _gl.DepthMask(true);
             _gl.ClearDepth(depthValue);
             mask |= (uint)ClearBufferMask.DepthBufferBit;
+        }
+
+        // A clear to the far plane makes every less-or-equal test pass where drawing can reach (the scissored viewport).
+        if (depth)
+        {
+            _depthWritten = depthValue < 1f;
         }
 
         _gl.Clear(mask);
@@ -293,6 +304,7 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
 
     private void ForgetState()
     {
+        _depthWritten = true;
         _program = null;
         _appliedState = null;
         Array.Clear(_boundUnits);
