@@ -161,7 +161,8 @@ public static class ResourceLoaderConfig
     private static string Absolute(string path) =>
         Path.GetFullPath(path.Length == 0 ? "." : path).Replace('\\', '/');
 
-    private static string Cached(ref string? slot, Func<string> compute)
+    /// <summary>The stored path, or (when it is null or empty) the computed one, stored.</summary>
+    internal static string Cached(ref string? slot, Func<string> compute)
     {
         if (string.IsNullOrEmpty(slot))
         {

@@ -2,6 +2,8 @@ using System.Collections;
 using GameEngine;
 using UnusedInVesk;
 using Vantor;
+using Vantor.Analytics;
+using Vantor.Audio;
 using Vantor.Rendering;
 using Vantor.Tweening;
 using Vantor.UI;
@@ -143,6 +145,12 @@ public class Launcher : Behaviour
     /// <summary>The host component on the launcher's object, found or added at creation.</summary>
     public ApplicationHelper? AppHelper { get; private set; }
 
+    /// <summary>The analytics component on the launcher's object, found or added at creation.</summary>
+    public AnalyticsComponent? Analytics { get; private set; }
+
+    /// <summary>The audio listener on the launcher's object, found or added at creation.</summary>
+    public AudioListener? Listener { get; private set; }
+
     /// <summary>The first launcher of the process; none until one has been created.</summary>
     public static Launcher? Instance { get; private set; }
 
@@ -226,6 +234,7 @@ public class Launcher : Behaviour
     {
         if (DefaultRender != null)
         {
+            QualitySettings.RenderPipeline = DefaultRender;
             GraphicsSettings.RenderPipeline = DefaultRender;
         }
 
@@ -379,8 +388,14 @@ public class Launcher : Behaviour
         var table = NewEnvironment(interpreter);
         envTable?.Dispose();
         envTable = null;
-        RunMain(interpreter, "require 'qrx.main'", table, null);
+        bool ran = RunMain(interpreter, "require 'qrx.main'", table, null);
         envTable = table;
+        if (!ran)
+        {
+            // The game module or its main failed: the game phase stops here, no per-frame callback is fetched.
+            return;
+        }
+
         var global = LuaEnvUtil.Global;
         _luaOnUpdate = global?.GetFunction("OnLuaUpdate");
         _luaOnUpdateSecond = global?.GetFunction("OnLuaUpdateSecond");
@@ -388,15 +403,15 @@ public class Launcher : Behaviour
     }
 
     // Requires a module and calls the environment's main (with the update flag for the updater); an error in the
-    // require or in main ends the step and is logged.
-    private static void RunMain(LuaInterpreter interpreter, string require, LuaTable environment, bool? updateEnabled)
+    // require or in main ends the step, is logged, and makes the result false.
+    private static bool RunMain(LuaInterpreter interpreter, string require, LuaTable environment, bool? updateEnabled)
     {
         try
         {
             interpreter.Run(require, MainChunkName, environment);
             if (environment.GetFunction("main") is not { } main)
             {
-                return;
+                return true;
             }
 
             if (updateEnabled is { } enabled)
@@ -407,10 +422,13 @@ public class Launcher : Behaviour
             {
                 main.Invoke();
             }
+
+            return true;
         }
         catch (LuaScriptException e)
         {
             EngineLog.LogException(e);
+            return false;
         }
     }
 
@@ -511,21 +529,23 @@ public class Launcher : Behaviour
         callback?.Invoke();
     }
 
-    // The host component; this engine has no analytics or audio listener component to add beside it.
+    // In this order: the analytics component, the host component (its creation runs at once), the audio listener.
     private void AddHostComponents()
     {
+        Analytics = SceneObject.GetComponent<AnalyticsComponent>() ?? SceneObject.AddComponent<AnalyticsComponent>();
         AppHelper = SceneObject.GetComponent<ApplicationHelper>() ?? SceneObject.AddComponent<ApplicationHelper>();
+        Listener = SceneObject.GetComponent<AudioListener>() ?? SceneObject.AddComponent<AudioListener>();
     }
 
     private void RemoveHostComponents()
     {
-        // At once, so its destroy steps (the scripts' destroy callbacks among them) run before the interpreters go.
-        if (AppHelper != null)
-        {
-            DestroyImmediate(AppHelper);
-        }
-
+        // At once, so the host's destroy steps (the scripts' destroy callbacks among them) run before the interpreters go.
+        DestroyImmediate(AppHelper);
+        DestroyImmediate(Analytics);
+        DestroyImmediate(Listener);
         AppHelper = null;
+        Analytics = null;
+        Listener = null;
     }
 
     private void HookGamePhase() => AppHelper?.Init(s_gamePhaseUpdate, s_gamePhaseDestroy);

@@ -36,5 +36,7 @@ internal static class ProcessState
         LuaJavaInterface.ResetStatics();
         ResourceUpdateManager.HostStreamingCopy = null;
         SDKNativeAPI.LaunchCommand = null;
+        Util.ResetKeyboard();
+        Vantor.Rendering.QualitySettings.RenderPipeline = null;
     }
 }

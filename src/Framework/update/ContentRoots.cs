@@ -53,6 +53,9 @@ internal static class ContentRoots
     public static bool Contains(string fullPath) =>
         new FolderConfinement([.. ScriptFolders(), Application.DataPath]).Contains(fullPath);
 
+    /// <summary>The confinement of the scripts' file access (<see cref="ScriptFolders"/>).</summary>
+    public static FolderConfinement ScriptFiles => new(ScriptFolders());
+
     /// <summary>
     /// The folders scripts may reach with the standard libraries' file functions: the persistent data folder and
     /// the content folders (the packaged content folder and the local and packaged content trees).

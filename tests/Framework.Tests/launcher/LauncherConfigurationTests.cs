@@ -48,4 +48,27 @@ public sealed class LauncherConfigurationTests : IDisposable
 
         Assert.Equal(expected, Launcher.CommandLine);
     }
+
+    [Fact]
+    public void TheDefaultRenderPipelineIsInstalledForTheQualityLevelAndGlobally()
+    {
+        tree = new ContentTestTree(PlatformProfile.Android, false, []);
+        var holder = new SceneObject("Launcher");
+        holder.SetActive(false);
+        var launcher = holder.AddComponent<Launcher>();
+        launcher.StartupScript = new TextAsset("launch", []);
+        launcher.DefaultRender = new Vantor.Rendering.PipelineAsset { Name = "DefaultRender" };
+        try
+        {
+            holder.SetActive(true);
+
+            Assert.Same(launcher.DefaultRender, Vantor.Rendering.QualitySettings.RenderPipeline);
+            Assert.Same(launcher.DefaultRender, Vantor.Rendering.GraphicsSettings.RenderPipeline);
+        }
+        finally
+        {
+            Vantor.Rendering.QualitySettings.RenderPipeline = null;
+            Vantor.Rendering.GraphicsSettings.RenderPipeline = null;
+        }
+    }
 }

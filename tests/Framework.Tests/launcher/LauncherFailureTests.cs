@@ -65,6 +65,22 @@ public sealed class LauncherFailureTests : IDisposable
         Assert.False(tree.Logged("game main"), name);
     }
 
+    [Theory]
+    [InlineData("function OnLuaUpdate() vesk.Vantor.EngineLog.Log('per frame') end function main() error('bad game') end")]
+    [InlineData("function OnLuaUpdate() vesk.Vantor.EngineLog.Log('per frame') end error('the module fails')")]
+    public void AfterTheGameModuleFailsNoPerFrameCallbackRuns(string game)
+    {
+        tree.Pack(Tree.Packaged, "updater", ("script.main", GoodUpdater));
+        tree.Pack(Tree.Packaged, "qrx", ("main", game));
+        LauncherFixture.Create(StartupScriptFile.ToFileBytes(Encoding.UTF8.GetBytes(GoodStartup), EncryptConfig.Envelope));
+
+        tree.Driver.Run(60, 0.02f);
+
+        Assert.True(tree.Logged("updater main"), tree.LogText);
+        Assert.True(tree.Log.Entries.Any(e => e.Type == EngineLogType.Exception), tree.LogText);
+        Assert.False(tree.Logged("per frame"), tree.LogText);
+    }
+
     [Fact]
     public void StartupScriptUnderAnotherKeyIsReportedAndNothingRuns()
     {

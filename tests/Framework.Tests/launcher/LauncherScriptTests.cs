@@ -219,6 +219,19 @@ public sealed class LauncherScriptTests : IDisposable
         Assert.NotSame(manager, GameEngine.BundleResourceDownloadMan.Instance);
         Assert.NotSame(packages, AssetManager.AssetBundleLoader.Instance);
         Assert.False(EngineObject.IsAlive(launcher.AppHelper));
+        Assert.False(EngineObject.IsAlive(launcher.Analytics));
+        Assert.False(EngineObject.IsAlive(launcher.Listener));
+    }
+
+    [Fact]
+    public void TheLauncherAddsTheAnalyticsComponentTheHostComponentAndTheAudioListenerInThatOrder()
+    {
+        var components = launcher.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
+
+        Assert.Equal(["Launcher", "AnalyticsComponent", "ApplicationHelper", "AndroidUtil", "AudioListener"],
+            components.Where(name => name != "Transform").ToList());
+        Assert.NotNull(launcher.Analytics);
+        Assert.Same(Vantor.Audio.AudioListener.Current, launcher.Listener);
     }
 
     private void ReachGamePhase() => RunUntilLogged("game ");

@@ -1,6 +1,9 @@
 namespace Vantor.Rendering;
 
-/// <summary>The render pipeline asset in use; when none is set, a default one (one renderer, no features) draws.</summary>
+/// <summary>
+/// The render pipeline asset in use: the current quality level's when set, else the global one, else a default one
+/// (one renderer, no features).
+/// </summary>
 public static class GraphicsSettings
 {
     private static PipelineAsset? s_pipeline;
@@ -17,6 +20,11 @@ public static class GraphicsSettings
     {
         get
         {
+            if (QualitySettings.RenderPipeline is { } level && EngineObject.IsAlive(level))
+            {
+                return level;
+            }
+
             if (EngineObject.IsAlive(s_pipeline))
             {
                 return s_pipeline;

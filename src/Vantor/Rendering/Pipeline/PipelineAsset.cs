@@ -35,6 +35,18 @@ public class PipelineAsset : EngineObject
     /// <summary>Whether cameras that allow it draw in 16-bit float colour.</summary>
     public bool SupportsHdr { get; set; }
 
+    /// <summary>Makes every renderer's features now (they are otherwise made before they first add passes).</summary>
+    public void CreateRenderers()
+    {
+        foreach (var renderer in Renderers)
+        {
+            foreach (var feature in renderer.Features)
+            {
+                feature.EnsureCreated();
+            }
+        }
+    }
+
     /// <summary>The renderer at <paramref name="index"/>, or the default one for -1 or an index out of range.</summary>
     public CameraRenderer GetRenderer(int index)
     {
