@@ -73,6 +73,22 @@ public class DemoFlowTests
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 
+    [Fact]
+    public void WithoutAHostEscapeItselfGoesBackToTheSelection()
+    {
+        using var run = new DemoRun();
+        run.Driver.Run(3);
+        run.Dropdown.Value = 2;
+        run.StartButton.Click();
+        run.RunUntilLogged("morvak: start");
+
+        Input.TapKey(KeyCode.Escape);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+
+        Assert.True(run.Logged("launch: back to the game selection"), run.LogText);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{}")]

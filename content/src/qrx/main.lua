@@ -1,13 +1,21 @@
 -- The framework's game-phase module ("qrx.main"). The launcher runs it, calls main, then calls the per-frame
 -- globals OnLuaUpdate (every frame), OnLuaUpdate30Fps (about 30 times a second) and OnLuaUpdateSecond (about
--- once a second). It starts the chosen game's own module when the game has one. Escape (the desktop's back key)
--- leaves the game for the game selection: the game's stop removes what it made, and a switch to "None" restarts
--- the script side, whose start-up script then shows the selection.
+-- once a second). It starts the chosen game's own module when the game has one. The back key leaves the game for
+-- the game selection: the game's stop removes what it made, and a switch to "None" restarts the script side, whose
+-- start-up script then shows the selection. The back key is the Android host's when there is one (the desktop host
+-- sends Escape as it), else Escape itself.
 local Find = vesk.Vantor.SceneObject.Find
 local Input = vesk.Vantor.Input
 local Escape = vesk.Vantor.KeyCode.Escape
+local AndroidUtil = vesk.AndroidUtil
 
-local state = { game = nil, name = "", seconds = 0, frames = 0, ticks30 = 0 }
+local function hostHasBackKey()
+    local Application = vesk.Vantor.Application
+    return Application.Platform == vesk.Vantor.PlatformProfile.Android and not Application.IsEditor
+        and vesk.Vantor.Java.JavaInterop.HasClass(AndroidUtil.HostBridgeClass)
+end
+
+local state = { game = nil, name = "", seconds = 0, frames = 0, ticks30 = 0, hostBack = false }
 QrxState = state
 
 -- The status line: white over the game, the start scene's dark blue over the splash.
@@ -18,6 +26,20 @@ local function setStatus(text, overSplash)
         label.Value = text
         label.Color = overSplash and vesk.Vantor.Color(0.08, 0.12, 0.28, 1) or vesk.Vantor.Color(1, 1, 1, 1)
     end
+end
+
+-- Back to the game selection: the game goes, the splash comes back, and the launcher restarts the script side
+-- (which disposes this interpreter, so the host's back action is taken back first).
+local function back()
+    if state.hostBack then AndroidUtil.SetBackAction(nil) end
+    local game = state.game
+    state.game = nil
+    if game and game.stop then game.stop() end
+    local canvas = Find("Application/SplashCanvas")
+    local splash = canvas and canvas.Transform:Find("splash")
+    if splash then splash.SceneObject:SetActive(true) end
+    setStatus("", true)
+    vesk.Launcher.Instance:SwitchGame("None")
 end
 
 function main()
@@ -33,23 +55,13 @@ function main()
     local splash = Find("Application/SplashCanvas/splash")
     if splash then splash:SetActive(false) end
     setStatus("游戏 " .. state.name .. " · Esc 返回")
-end
-
--- Back to the game selection: the game goes, the splash comes back, and the launcher restarts the script side.
-local function back()
-    local game = state.game
-    state.game = nil
-    if game and game.stop then game.stop() end
-    local canvas = Find("Application/SplashCanvas")
-    local splash = canvas and canvas.Transform:Find("splash")
-    if splash then splash.SceneObject:SetActive(true) end
-    setStatus("", true)
-    vesk.Launcher.Instance:SwitchGame("None")
+    state.hostBack = hostHasBackKey()
+    if state.hostBack then AndroidUtil.SetBackAction(back) end
 end
 
 function OnLuaUpdate(deltaTime)
     state.frames = state.frames + 1
-    if Input.GetKeyDown(Escape) then
+    if not state.hostBack and Input.GetKeyDown(Escape) then
         back()
         return
     end
