@@ -154,6 +154,7 @@ public sealed class GamePackager
                     break;
                 case ContentObjectTypes.Pipeline:
                 case ContentObjectTypes.Mesh:
+                case ContentObjectTypes.VolumeProfile:
                     string? described = JsonText(bytes, where);
                     if (described is not null)
                     {
@@ -188,8 +189,9 @@ public sealed class GamePackager
         }
     }
 
-    // Pipeline assets and meshes are read (and meshes written again) by the engine's own format code, so a damaged
-    // one fails the build. A pipeline asset keeps its source text: its features' types live in the program.
+    // Pipeline assets, meshes and volume profiles are read (meshes and profiles written again) by the engine's own
+    // format code, so a damaged one fails the build. A pipeline asset keeps its source text: its features' types live
+    // in the program.
     private void AddChecked(ContentPackageWriter writer, string type, string name, string json, string where)
     {
         try
@@ -197,6 +199,13 @@ public sealed class GamePackager
             if (type == ContentObjectTypes.Mesh)
             {
                 writer.AddMesh(name, MeshJson.Write(MeshJson.Read(json)));
+                return;
+            }
+
+            if (type == ContentObjectTypes.VolumeProfile)
+            {
+                Vantor.Rendering.VolumeComponentTypes.Register(typeof(ContentEnvelope).Assembly);
+                writer.AddVolumeProfile(name, Vantor.Rendering.VolumeProfileJson.Write(Vantor.Rendering.VolumeProfileJson.Read(json)));
                 return;
             }
 

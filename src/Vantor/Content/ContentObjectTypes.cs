@@ -30,6 +30,9 @@ public static class ContentObjectTypes
     /// <summary>A mesh (JSON, see <see cref="MeshJson"/>).</summary>
     public const string Mesh = "mesh";
 
+    /// <summary>A post-processing volume profile (JSON, see <see cref="Rendering.VolumeProfileJson"/>).</summary>
+    public const string VolumeProfile = "volumeprofile";
+
     /// <summary>Every object type, in the order the manifest documentation lists them.</summary>
-    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip, Pipeline, Mesh];
+    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip, Pipeline, Mesh, VolumeProfile];
 }

@@ -47,6 +47,10 @@ public struct Color : IEquatable<Color>
     public static Color LerpUnclamped(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
+    /// <summary>This colour with its red, green and blue from gamma (sRGB) to linear encoding; alpha as it is.</summary>
+    public readonly Color Linear =>
+        new(EngineMath.GammaToLinearSpace(R), EngineMath.GammaToLinearSpace(G), EngineMath.GammaToLinearSpace(B), A);
+
     public readonly Vector4 ToVector4() => new(R, G, B, A);
 
     public static Color FromVector4(Vector4 value) => new(value.X, value.Y, value.Z, value.W);

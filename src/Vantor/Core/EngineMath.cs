@@ -102,4 +102,11 @@ public static class EngineMath
 
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>
+    /// A colour channel from gamma (sRGB) to linear encoding: the sRGB curve (a straight part below 0.04045); negative
+    /// values follow the straight part.
+    /// </summary>
+    public static float GammaToLinearSpace(float value) =>
+        value <= 0.04045f ? value / 12.92f : MathF.Pow((value + 0.055f) / 1.055f, 2.4f);
 }

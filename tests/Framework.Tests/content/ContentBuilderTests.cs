@@ -118,6 +118,7 @@ public sealed class ContentBuilderTests : IDisposable
         { "prefab that is not JSON", Objects("""{ "path": "p", "file": "res/broken.prefab.json" }"""), "not valid JSON" },
         { "timeline naming an unknown track", Objects("""{ "path": "t", "file": "res/odd.timeline.json" }"""), "\"Wobble\" is not a known kind of track" },
         { "pipeline asset naming an unknown feature", Objects("""{ "path": "r", "file": "res/odd.pipeline.json" }"""), "\"Sparkle\", which is no renderer feature" },
+        { "volume profile naming an unknown parameter", Objects("""{ "path": "v", "file": "res/odd.volume.json" }"""), "no parameter \"glow\"" },
         { "mesh naming a vertex it has not", Objects("""{ "path": "m", "file": "res/odd.mesh.json" }"""), "index 7 names no vertex" },
         { "unknown member in packages.json", """{ "packages": [ { "name": "quon/a.bundle", "object": [] } ] }""", "packages.json" },
     };
@@ -271,6 +272,7 @@ public sealed class ContentBuilderTests : IDisposable
         File.WriteAllText(Path.Combine(game, "res/broken.prefab.json"), """{ "name": """);
         File.WriteAllText(Path.Combine(game, "res/odd.timeline.json"), """{ "tracks": [ { "type": "Wobble" } ] }""");
         File.WriteAllText(Path.Combine(game, "res/odd.pipeline.json"), """{ "renderers": [ { "features": [ { "type": "Sparkle" } ] } ] }""");
+        File.WriteAllText(Path.Combine(game, "res/odd.volume.json"), """{ "components": [ { "type": "LumoBloom", "parameters": { "glow": 1 } } ] }""");
         File.WriteAllText(Path.Combine(game, "res/odd.mesh.json"), """{ "vertices": [0, 0, 0], "subMeshes": [[0, 0, 7]] }""");
         return source;
     }

@@ -28,6 +28,14 @@ internal sealed class RenderScene : IDisposable
 
     public void Frame() => Driver.Step(0.02f);
 
+    /// <summary>The last frame's trace lines that begin with one of <paramref name="prefixes"/>, in order.</summary>
+    public List<string> Lines(params string[] prefixes) =>
+        Backend.Trace().FindAll(line => Array.Exists(prefixes, prefix => line.StartsWith(prefix, StringComparison.Ordinal)));
+
+    /// <summary>The messages logged so far with one of <paramref name="types"/>.</summary>
+    public List<string> Logged(params EngineLogType[] types) =>
+        Log.Entries.Where(entry => types.Contains(entry.Type)).Select(entry => entry.Message).ToList();
+
     /// <summary>A pipeline asset with these features on its default renderer, whose built-in passes leave the layer "Boss" out.</summary>
     public static PipelineAsset Install(params RendererFeature[] features)
     {

@@ -51,7 +51,7 @@ public class VolumeBlendTests
         var volume = MakeVolume(new Spec(40f), camera);
         var aberration = volume.Profile!.Add<ChromaticAberration>();
         aberration.intensity.Override(0.7f);
-        volume.Profile.TryGet<ColorAdjustments>(out var adjustments);
+        Assert.True(volume.Profile.TryGet<ColorAdjustments>(out var adjustments));
         adjustments.colorFilter.Override(new Color(1f, 0f, 0f, 1f));
         adjustments.Active = false;
 
@@ -126,10 +126,10 @@ public class VolumeBlendTests
         volume.SharedProfile = shared;
 
         var own = volume.Profile!;
-        own.TryGet<ChromaticAberration>(out var aberration);
+        Assert.True(own.TryGet<ChromaticAberration>(out var aberration));
         aberration.intensity.Value = 0.9f;
 
-        shared.TryGet<ChromaticAberration>(out var sharedAberration);
+        Assert.True(shared.TryGet<ChromaticAberration>(out var sharedAberration));
         Assert.Equal(0.2f, sharedAberration.intensity.Value);
         Assert.NotSame(shared, own);
         Assert.Same(own, volume.Profile);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Content;
 using Vantor.Rendering;
 
 namespace Vantor.Tests.Rendering;
@@ -29,7 +30,7 @@ public class VolumeProfileJsonTests
 
         var again = VolumeProfileJson.Read(VolumeProfileJson.Write(profile));
         Assert.Equal(VolumeProfileJson.Write(profile), VolumeProfileJson.Write(again));
-        again.TryGet<ColorAdjustments>(out var copied);
+        var copied = Get<ColorAdjustments>(again);
         Assert.Equal((30f, false), (copied.hueShift.Value, copied.hueShift.OverrideState));
         Assert.Equal((0.4f, true), (Get<ChromaticAberration>(again).intensity.Value, Get<ChromaticAberration>(again).intensity.OverrideState));
     }
@@ -63,6 +64,36 @@ public class VolumeProfileJsonTests
         Assert.Equal(["postExposure", "contrast", "colorFilter", "hueShift", "saturation"], names);
         Assert.Same(adjustments.saturation, adjustments.FindParameter("saturation"));
         Assert.Equal(typeof(Vector2), new ClampedVector2Parameter(Vector2.Zero, 0f, 1f).ValueType);
+    }
+
+    [Fact]
+    public void AVolumeOfAPackagesPrefabAppliesTheProfileOfThatPackage()
+    {
+        using var fixture = new RenderFixture();
+        var writer = new ContentPackageWriter();
+        writer.AddVolumeProfile("Dusk", """{ "name": "Dusk", "components": [ { "type": "ColorAdjustments", "parameters": { "hueShift": 45 } } ] }""");
+        writer.AddPrefab("Mood", """{ "name": "Mood", "components": [ { "type": "Volume", "values": { "SharedProfile": "Dusk", "Priority": 2 } } ] }""");
+        string folder = Directory.CreateTempSubdirectory("volumes").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "mood.bundle");
+            writer.Save(path);
+            var package = ContentPackage.LoadFromFile(path)!;
+            var mood = SceneObject.Instantiate(package.LoadObject<SceneObject>("Mood")!);
+            var camera = RenderFixture.Camera("Main");
+
+            fixture.Frame();
+
+            var volume = mood.GetComponent<Volume>()!;
+            Assert.Same(package.LoadObject<VolumeProfile>("Dusk"), volume.SharedProfile);
+            Assert.Equal(2f, volume.Priority);
+            Assert.Equal(45f, camera.VolumeStack.GetComponent<ColorAdjustments>().hueShift.Value);
+            package.Unload(true);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static T Get<T>(VolumeProfile profile) where T : VolumeComponent

@@ -76,6 +76,12 @@ public readonly struct CameraView
     /// <summary>True for an overlay camera drawn in a base camera's stack.</summary>
     public bool IsOverlay { get; }
 
+    /// <summary>
+    /// The camera's own target as passes name it: its target texture; for a camera that draws to the screen the
+    /// camera target (its colour texture while it has one, which goes to the screen when the camera is done).
+    /// </summary>
+    public RenderTargetId OwnTarget => Target != null ? new RenderTargetId(Target) : RenderTargetId.CameraTarget;
+
     /// <summary>The camera renderer drawing the view (null for screen-space canvases).</summary>
     public CameraRenderer? Renderer { get; init; }
 

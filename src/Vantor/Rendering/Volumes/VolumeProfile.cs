@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vantor.Rendering;
 
 /// <summary>
@@ -49,9 +51,9 @@ public sealed class VolumeProfile : EngineObject
 
     public bool Has(Type type) => Find(type) != null;
 
-    public bool TryGet<T>(out T component) where T : VolumeComponent
+    public bool TryGet<T>([NotNullWhen(true)] out T? component) where T : VolumeComponent
     {
-        component = (Find(typeof(T)) as T)!;
+        component = Find(typeof(T)) as T;
         return component != null;
     }
 

@@ -1,0 +1,20 @@
+using Vantor;
+using Vantor.Rendering;
+
+/// <summary>The per-camera step the bloom features share: no pass without a material, else the pass set up for the camera.</summary>
+internal static class BloomFeatureSteps
+{
+    public const string MissingMaterial = "丢失blit材质";
+
+    public static void AddPass(CameraRenderer renderer, in CameraView view, BloomChainPass pass, Material? material)
+    {
+        if (!EngineObject.IsAlive(material))
+        {
+            EngineLog.LogWarning(MissingMaterial);
+            return;
+        }
+
+        pass.Setup(renderer.CameraColorTarget, view.OwnTarget);
+        renderer.EnqueuePass(pass);
+    }
+}

@@ -1,0 +1,5 @@
+/// <summary>The settings of <see cref="CustomBloomPassFeature"/> and <see cref="CustomSingleRTBloomFeature"/>.</summary>
+[Serializable]
+public class CustomBloomSettings : BloomSettingsBase
+{
+}

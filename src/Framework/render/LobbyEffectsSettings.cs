@@ -1,0 +1,5 @@
+/// <summary>The settings of <see cref="LobbyEffectsPassFeature"/>, the lobby's bloom.</summary>
+[Serializable]
+public class LobbyEffectsSettings : BloomSettingsBase
+{
+}
