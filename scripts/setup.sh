@@ -22,6 +22,8 @@ command -v xz >/dev/null 2>&1 || missing+=(xz-utils)
 command -v curl >/dev/null 2>&1 || missing+=(curl)
 command -v python3 >/dev/null 2>&1 || missing+=(python3)
 command -v gcc >/dev/null 2>&1 || missing+=(gcc)
+# Real pointer and key input for the window tests.
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ] && ! command -v sudo >/dev/null 2>&1; then
