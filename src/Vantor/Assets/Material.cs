@@ -53,10 +53,11 @@ public sealed class Material : EngineObject
 
     public int PassCount => _shader.PassCount;
 
+    /// <summary>The shader's main colour (<see cref="Vantor.Shader.MainColorPropertyId"/>), "_Color" when it has none.</summary>
     public Color Color
     {
-        get => GetColor(ShaderProperties.Color);
-        set => SetColor(ShaderProperties.Color, value);
+        get => GetColor(MainColorId);
+        set => SetColor(MainColorId, value);
     }
 
     public Texture? MainTexture
@@ -183,6 +184,8 @@ public sealed class Material : EngineObject
         cache = new VariantCache { Valid = true, Own = KeywordVersion, Global = globals.KeywordVersion, Mask = mask };
         return mask;
     }
+
+    private int MainColorId => _shader.HasMainColor ? _shader.MainColorPropertyId : ShaderProperties.Color;
 
     private Vector4 Declared(int id) => _shader.Definition.FindProperty(id)?.DefaultValue ?? Vector4.Zero;
 

@@ -85,6 +85,12 @@ public sealed class Shader : EngineObject
         return -1;
     }
 
+    /// <summary>The id of the colour the shader flags as its main colour (a declared "_Color" unless another is flagged); -1 for none.</summary>
+    public int MainColorPropertyId => Definition.MainColorId;
+
+    /// <summary>Whether the shader has a main colour (<see cref="MainColorPropertyId"/>).</summary>
+    public bool HasMainColor => Definition.MainColorId >= 0;
+
     /// <summary>Whether the shader declares the property.</summary>
     public bool HasProperty(string name) => HasProperty(PropertyToID(name));
 

@@ -22,6 +22,7 @@ internal sealed class ShaderDefinition
         Common = common;
         Vertex = vertex;
         Passes = passes;
+        MainColorId = FindMainColor(properties);
         foreach (var pass in passes)
         {
             pass.Owner = this;
@@ -44,6 +45,9 @@ internal sealed class ShaderDefinition
 
     public ShaderPass[] Passes { get; }
 
+    /// <summary>The id of the main colour: the colour flagged as such, else a declared colour "_Color"; -1 for none.</summary>
+    public int MainColorId { get; }
+
     public ShaderProperty? FindProperty(int id)
     {
         foreach (var property in Properties)
@@ -55,5 +59,24 @@ internal sealed class ShaderDefinition
         }
 
         return null;
+    }
+
+    private static int FindMainColor(ShaderProperty[] properties)
+    {
+        int fallback = -1;
+        foreach (var property in properties)
+        {
+            if (property.IsMainColor)
+            {
+                return property.Id;
+            }
+
+            if (property.Type == ShaderPropertyType.Color && property.Id == ShaderProperties.Color)
+            {
+                fallback = property.Id;
+            }
+        }
+
+        return fallback;
     }
 }

@@ -11,6 +11,7 @@ namespace Vantor;
 /// @shader Vantor/Unlit            (or @compute Name for a compute shader)
 /// @queue Geometry                 a number or Background, Geometry, AlphaTest, Transparent, Overlay
 /// @property _Color color 1 1 1 1  float, int, color, vector, texture (white, black, gray, bump), matrix
+/// @property _Tint color 1 1 1 1 main  a colour flagged as the main colour (Material.Color), at most one
 /// @keywords _RIM_ON               keywords with variants: shader-wide before the first pass, else for the pass
 /// @blend alpha                    off, alpha, additive, premultiplied, or two factors (SrcAlpha OneMinusSrcAlpha)
 /// @zwrite on  @ztest lequal  @cull back
@@ -56,7 +57,13 @@ internal static partial class ShaderFileParser
                     queue = ParseQueue(directive.Rest(reader), reader, directive);
                     break;
                 case "property" when pass == null:
-                    properties.Add(ParseProperty(directive, reader));
+                    var property = ParseProperty(directive, reader);
+                    if (property.IsMainColor && properties.Exists(static p => p.IsMainColor))
+                    {
+                        throw reader.Error("a shader has one main colour; '" + property.Name + "' is a second", directive.Line);
+                    }
+
+                    properties.Add(property);
                     break;
                 case "keywords" when pass == null:
                     sharedKeywords.AddRange(directive.Words);
@@ -209,7 +216,8 @@ internal static partial class ShaderFileParser
             return new ShaderProperty(name, type, Vector4.Zero, texture);
         }
 
-        float[] numbers = new float[words.Length - 2];
+        bool main = type == ShaderPropertyType.Color && words.Length > 2 && words[^1] == "main";
+        float[] numbers = new float[words.Length - 2 - (main ? 1 : 0)];
         for (int i = 0; i < numbers.Length; i++)
         {
             if (!float.TryParse(words[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]))
@@ -228,7 +236,7 @@ internal static partial class ShaderFileParser
                 numbers.Length > 3 ? numbers[3] : (type == ShaderPropertyType.Color ? 1f : 0f)),
             _ => new Vector4(numbers.Length > 0 ? numbers[0] : 0f, 0f, 0f, 0f),
         };
-        return new ShaderProperty(name, type, value, "");
+        return new ShaderProperty(name, type, value, "") { IsMainColor = main };
     }
 
     private static RenderState ParseState(RenderState state, Directive directive, Reader reader)

@@ -145,9 +145,11 @@ public class Transform : Component
         set => Rotation = EngineMath.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The world direction of local +X; setting it turns the transform the shortest way from the world right axis.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = EngineMath.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 Up

@@ -3,7 +3,7 @@ using Vantor.UI;
 namespace Vantor.Rendering;
 
 /// <summary>
-/// The cameras, renderers and canvases that are enabled now, in the current engine's component lists, so that a
+/// The cameras, renderers, canvases and 2D lights that are enabled now, in the current engine's component lists, so that a
 /// frame never walks the scene to find them. Each member gets a sequence number when it enables: the tie-break
 /// that keeps equal sort keys in enable order.
 /// </summary>
@@ -16,6 +16,8 @@ internal static class RenderWorld
     public static ComponentList<Renderer> Renderers => Engine.Current.GetComponentList<Renderer>();
 
     public static ComponentList<Canvas> Canvases => Engine.Current.GetComponentList<Canvas>();
+
+    public static ComponentList<Light2D> Lights2D => Engine.Current.GetComponentList<Light2D>();
 
     public static long NextSequence() => Interlocked.Increment(ref s_sequence);
 }

@@ -167,6 +167,20 @@ public sealed class TransformTests : EngineTest
         Assert.Equal(yaw, Wrap(transform.EulerAngles.Y), 2);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0.6f, -0.8f, 0f)]
+    public void SettingRightTurnsLocalXOntoTheDirection(float x, float y, float z)
+    {
+        var transform = new SceneObject("t").Transform;
+        transform.Right = new Vector3(x, y, z) * 3f;
+
+        VectorAssert.Near(Vector3.Normalize(new Vector3(x, y, z)), transform.Right);
+        Assert.Equal(0f, Vector3.Dot(transform.Right, transform.Forward), 4);
+    }
+
     [Fact]
     public void LookingStraightUpStillGivesAValidRotation()
     {

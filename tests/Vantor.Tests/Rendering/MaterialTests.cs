@@ -24,6 +24,22 @@ public class MaterialTests : EngineTest
         Assert.Equal(new Color(1f, 1f, 1f, 1f), new Material(Shader.Find("Vantor/Blit")!).Color);
     }
 
+    [Fact]
+    public void TheMainColourIsTheFlaggedColourElseADeclaredColor()
+    {
+        Assert.True(ShaderLibrary.Add("@shader Test/MainTint\n@property _Color color 1 1 1 1\n@property _Tint color 0.5 0.5 0.5 1 main\n@pass P\n@fragment\nvoid main() {}\n", "MainTint.shader"));
+        var flagged = new Material(Shader.Find("Test/MainTint")!);
+        Assert.Equal(Shader.PropertyToID("_Tint"), flagged.Shader.MainColorPropertyId);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), flagged.Color);
+        flagged.Color = new Color(1f, 0f, 0f, 1f);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), new Color(1f, 1f, 1f, 1f)), (flagged.GetColor("_Tint"), flagged.GetColor("_Color")));
+
+        Assert.Equal(Shader.PropertyToID("_Color"), Shader.Find("Vantor/Sprite")!.MainColorPropertyId);
+        Assert.False(Shader.Find("Vantor/Blit")!.HasMainColor);
+        Assert.False(ShaderLibrary.Add("@shader Test/TwoMain\n@property _A color 1 1 1 1 main\n@property _B color 1 1 1 1 main\n@pass P\n@fragment\nx\n", "TwoMain.shader"));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("a shader has one main colour; '_B' is a second", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(new string[0], new string[0], 0u, 0u)]
     [InlineData(new[] { "_GLOW" }, new string[0], 1u, 1u)]

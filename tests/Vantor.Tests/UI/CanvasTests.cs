@@ -52,6 +52,30 @@ public class CanvasTests
     }
 
     [Fact]
+    public void ARawImageShowsThePartOfItsTextureItsUvRectNamesOrItsColourWithoutOne()
+    {
+        using var fixture = new RenderFixture(800, 600);
+        var canvas = Canvas("Canvas");
+        var element = new SceneObject("Card", typeof(RectTransform), typeof(RawImage));
+        element.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        ((RectTransform)element.Transform).SizeDelta = new Vector2(200, 100);
+        var raw = element.GetComponent<RawImage>()!;
+        raw.Texture = RenderFixture.SolidTexture("scratch", new Color32(200, 200, 200, 255));
+        raw.UvRect = new Rect(0.25f, 0f, 0.5f, 1f);
+
+        fixture.Frame();
+        var quad = fixture.Backend.Quads().Single().Quad;
+        Assert.Equal(("scratch", new Vector2(0.25f, 0f), new Vector2(0.75f, 1f)), (quad.Texture!.Name, quad.UvMin, quad.UvMax));
+        Assert.Equal(new Vector3(300, 250, 0), quad.BottomLeft);
+
+        EngineObject.DestroyImmediate(raw.Texture);
+        raw.Color = new Color(0f, 1f, 0f, 1f);
+        fixture.Frame();
+        quad = fixture.Backend.Quads().Single().Quad;
+        Assert.Equal((Texture2D.WhiteTexture, Vector2.Zero, Vector2.One, new Color32(0, 255, 0, 255)), (quad.Texture, quad.UvMin, quad.UvMax, quad.Color));
+    }
+
+    [Fact]
     public void ElementsDrawInHierarchyOrderSkippingInactiveSubtreesAndDisabledImages()
     {
         using var fixture = new RenderFixture(800, 600);

@@ -2,7 +2,8 @@ namespace Vantor.Rendering;
 
 /// <summary>
 /// Draws one camera: raises the camera's callbacks, blends its volume stack, culls, asks the active features for their
-/// passes, then runs the passes in event order: the built-in opaque pass (layers of <see cref="OpaqueLayerMask"/>),
+/// passes, then runs the passes in event order: the 2D lights' texture (cameras that see a 2D light, see
+/// <see cref="Light2DPass"/>), the built-in opaque pass (layers of <see cref="OpaqueLayerMask"/>),
 /// the built-in transparent pass (<see cref="TransparentLayerMask"/>), the pipeline's own post-processing (cameras
 /// that render it, while the stack has an active effect for it), and the features' passes. When a pass reads the camera's
 /// picture (<see cref="RenderPass.ConfigureInput"/>), the render scale is not 1 or a behaviour on the camera takes the
@@ -18,6 +19,7 @@ public class CameraRenderer
     private readonly DrawRenderersPass _opaquePass = new("DrawOpaques", RenderPassEvent.Opaques, DrawFilter.Opaque, DrawSortMode.Opaque);
     private readonly DrawRenderersPass _transparentPass = new("DrawTransparents", RenderPassEvent.Transparents, DrawFilter.Transparent, DrawSortMode.Transparent);
     private readonly PostProcessPass _postProcessPass = new();
+    private readonly Light2DPass _light2DPass = new();
     private readonly CommandBuffer _stepBuffer = new();
     private RenderContext? _context;
 
@@ -105,6 +107,11 @@ public class CameraRenderer
         _passes.Clear();
         _opaquePass.Filter = DrawFilter.Opaque with { LayerMask = OpaqueLayerMask };
         _transparentPass.Filter = DrawFilter.Transparent with { LayerMask = TransparentLayerMask };
+        if (Light2DPass.HasWork(view.Camera))
+        {
+            _passes.Add(_light2DPass);
+        }
+
         _passes.Add(_opaquePass);
         _passes.Add(_transparentPass);
         if (view.Camera is { RenderPostProcessing: true } camera && PostProcessPass.HasWork(camera.VolumeStack))
