@@ -94,19 +94,18 @@ internal sealed class UnusedAssets
         _waiting.Clear();
     }
 
-    private static void Reach(SceneObject obj, HashSet<object> reached)
+    private static void Reach(SceneObject root, HashSet<object> reached)
     {
-        foreach (var component in obj.ComponentList)
+        using var walk = new HierarchyWalk(root.Transform);
+        while (walk.MoveNext(out var node))
         {
-            foreach (var member in ComponentMembers.Of(component.GetType()))
+            foreach (var component in node.SceneObject.ComponentList)
             {
-                ReachValue(member.Get(component), reached);
+                foreach (var member in ComponentMembers.Of(component.GetType()))
+                {
+                    ReachValue(member.Get(component), reached);
+                }
             }
-        }
-
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            Reach(obj.Transform.GetChild(i).SceneObject, reached);
         }
     }
 

@@ -15,6 +15,11 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    // The size follows from the parent's; it is kept until this rectangle or one above it changes, so a deep tree
+    // does not compute every size from its root again.
+    private Vector2 _size;
+    private bool _sizeKnown;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -110,8 +115,12 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var parentSize = ParentRect.Size;
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            if (!_sizeKnown)
+            {
+                ComputeSizes();
+            }
+
+            return _size;
         }
     }
 
@@ -157,7 +166,52 @@ public sealed class RectTransform : Transform
         SetLocalPositionRaw(value);
     }
 
-    internal override void OnParentChanged() => ApplyLocalPosition();
+    /// <summary>A new parent gives a new parent rectangle: this rectangle and those below it are placed again.</summary>
+    internal override void OnParentChanged() => Relayout();
+
+    /// <summary>Forgets the sizes of this rectangle and of the rectangles below it (their parent's size changed).</summary>
+    internal void ForgetSizes()
+    {
+        using var walk = new HierarchyWalk(this);
+        while (walk.MoveNext(out var node))
+        {
+            if (node is RectTransform rect)
+            {
+                rect._sizeKnown = false;
+            }
+            else
+            {
+                walk.SkipChildren();
+            }
+        }
+    }
+
+    /// <summary>Computes the unknown sizes from the nearest rectangle above whose size is known (or the topmost
+    /// rectangle) down to this one, on the thread's walk stack.</summary>
+    private void ComputeSizes()
+    {
+        var chain = HierarchyWalk.Stack;
+        int bottom = chain.Count;
+        try
+        {
+            for (var rect = this; rect is not null && !rect._sizeKnown; rect = rect.Parent as RectTransform)
+            {
+                chain.Add((rect, 0));
+            }
+
+            for (int i = chain.Count - 1; i >= bottom; i--)
+            {
+                var rect = (RectTransform)chain[i].Node;
+                var parentSize = rect.Parent is RectTransform parent ? parent._size : Vector2.Zero;
+                rect._size = parentSize * (rect._anchorMax - rect._anchorMin) + rect._sizeDelta;
+                rect._sizeKnown = true;
+            }
+        }
+        finally
+        {
+            chain.RemoveRange(bottom, chain.Count - bottom);
+        }
+    }
 
     private Vector2 AnchorReference(Rect parentRect)
     {
@@ -172,15 +226,20 @@ public sealed class RectTransform : Transform
         SetLocalPositionRaw(new Vector3(reference.X + _anchoredPosition.X, reference.Y + _anchoredPosition.Y, local.Z));
     }
 
-    /// <summary>Re-places this rectangle and every rectangle below it, whose positions depend on this one's size.</summary>
+    /// <summary>Re-places this rectangle and every rectangle below it, whose sizes and positions depend on this one's.</summary>
     private void Relayout()
     {
-        ApplyLocalPosition();
-        for (int i = 0; i < ChildCount; i++)
+        ForgetSizes();
+        using var walk = new HierarchyWalk(this);
+        while (walk.MoveNext(out var node))
         {
-            if (GetChild(i) is RectTransform child)
+            if (node is RectTransform rect)
             {
-                child.Relayout();
+                rect.ApplyLocalPosition();
+            }
+            else
+            {
+                walk.SkipChildren();
             }
         }
     }

@@ -195,22 +195,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>This object's component or the first in its descendants (depth first, in child order).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        using var walk = new HierarchyWalk(_transform);
+        while (walk.MoveNext(includeInactive, out var obj))
         {
-            return null;
-        }
-
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-
-        var transform = _transform;
-        for (int i = 0; i < transform.ChildCount; i++)
-        {
-            var found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            if (obj.GetComponent<T>() is { } found)
             {
                 return found;
             }
@@ -328,11 +316,26 @@ public sealed class SceneObject : EngineObject
     /// <summary>Recomputes the active-in-hierarchy state of this object and its subtree, running enable and disable callbacks.</summary>
     internal void RefreshActiveInHierarchy()
     {
+        using var walk = new HierarchyWalk(_transform);
+        while (walk.MoveNext(out var node))
+        {
+            if (!node.SceneObject.RefreshOwnActiveState())
+            {
+                walk.SkipChildren();
+            }
+        }
+    }
+
+    /// <summary>Recomputes this object's own active-in-hierarchy state from its parent's and runs its callbacks; false
+    /// when its subtree needs nothing more (the state did not change, or a callback changed it again, which already
+    /// ran through the subtree).</summary>
+    private bool RefreshOwnActiveState()
+    {
         var parent = _transform.Parent;
         bool active = ActiveSelf && !IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (active == ActiveInHierarchy)
         {
-            return;
+            return false;
         }
 
         ActiveInHierarchy = active;
@@ -357,15 +360,11 @@ public sealed class SceneObject : EngineObject
 
             if (ActiveInHierarchy != active)
             {
-                // A callback changed this object's state again; that change already ran through the subtree.
-                return;
+                return false;
             }
         }
 
-        for (int i = 0; i < _transform.ChildCount; i++)
-        {
-            _transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
-        }
+        return true;
     }
 
     internal void MoveToScene(Scene scene)
@@ -387,10 +386,10 @@ public sealed class SceneObject : EngineObject
 
     internal void SetSceneRecursive(Scene scene)
     {
-        Scene = scene;
-        for (int i = 0; i < _transform.ChildCount; i++)
+        using var walk = new HierarchyWalk(_transform);
+        while (walk.MoveNext(out var node))
         {
-            _transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
+            node.SceneObject.Scene = scene;
         }
     }
 
@@ -446,38 +445,75 @@ public sealed class SceneObject : EngineObject
 
     private void DisableTree()
     {
-        _tearingDown = true;
-        if (ActiveInHierarchy)
+        using var walk = new HierarchyWalk(_transform);
+        while (walk.MoveNext(out var node))
         {
-            ActiveInHierarchy = false;
-            for (int i = 0; i < _components.Count; i++)
-            {
-                var component = _components[i];
-                if (component is Behaviour behaviour)
-                {
-                    behaviour.Refresh();
-                }
-                else
-                {
-                    component.OnHierarchyActiveChanged(false);
-                }
-            }
-        }
-
-        for (int i = 0; i < _transform.ChildCount; i++)
-        {
-            _transform.GetChild(i).SceneObject.DisableTree();
+            node.SceneObject.DisableOwn();
         }
     }
 
-    private void DestroyTree()
+    private void DisableOwn()
     {
-        MarkDestroyed();
-        for (int i = _transform.ChildCount - 1; i >= 0; i--)
+        _tearingDown = true;
+        if (!ActiveInHierarchy)
         {
-            _transform.GetChild(i).SceneObject.DestroyTree();
+            return;
         }
 
+        ActiveInHierarchy = false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i];
+            if (component is Behaviour behaviour)
+            {
+                behaviour.Refresh();
+            }
+            else
+            {
+                component.OnHierarchyActiveChanged(false);
+            }
+        }
+    }
+
+    /// <summary>Marks the tree destroyed from the top down, then tears every object down, children first and the last
+    /// child before the first, as the tree was built in reverse.</summary>
+    private void DestroyTree()
+    {
+        // Frames of the thread's walk stack: a transform and the index of its next child to tear down (counting down);
+        // -1 once its children are done.
+        var stack = HierarchyWalk.Stack;
+        int bottom = stack.Count;
+        try
+        {
+            MarkDestroyed();
+            stack.Add((_transform, _transform.ChildCount - 1));
+            while (stack.Count > bottom)
+            {
+                int top = stack.Count - 1;
+                var (node, next) = stack[top];
+                var live = node.SceneObject.Transform;
+                next = Math.Min(next, live.ChildCount - 1);
+                if (next >= 0)
+                {
+                    stack[top] = (node, next - 1);
+                    var child = live.GetChild(next);
+                    child.SceneObject.MarkDestroyed();
+                    stack.Add((child, child.ChildCount - 1));
+                    continue;
+                }
+
+                stack.RemoveAt(top);
+                node.SceneObject.TearDownOwnComponents();
+            }
+        }
+        finally
+        {
+            stack.RemoveRange(bottom, stack.Count - bottom);
+        }
+    }
+
+    private void TearDownOwnComponents()
+    {
         for (int i = 0; i < _components.Count; i++)
         {
             var component = _components[i];
@@ -514,15 +550,10 @@ public sealed class SceneObject : EngineObject
 
     private void CollectComponentsInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        using var walk = new HierarchyWalk(_transform);
+        while (walk.MoveNext(includeInactive, out var obj))
         {
-            return;
-        }
-
-        CollectComponents(found);
-        for (int i = 0; i < _transform.ChildCount; i++)
-        {
-            _transform.GetChild(i).SceneObject.CollectComponentsInChildren(found, includeInactive);
+            obj.CollectComponents(found);
         }
     }
 

@@ -18,6 +18,9 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    [ThreadStatic]
+    private static List<Transform>? s_dirtyWalk;
+
     /// <summary>Counts up whenever any transform's world placement changes, so a reader can tell that nothing moved at all.</summary>
     internal static int ChangeStamp { get; private set; }
 
@@ -94,7 +97,17 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            // Up the chain, not through the parent's getter: a deep hierarchy must not recurse.
+            var rotation = _localRotation;
+            for (var ancestor = _parent; ancestor is not null; ancestor = ancestor._parent)
+            {
+                rotation = Quaternion.Normalize(ancestor._localRotation * rotation);
+            }
+
+            return rotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -106,7 +119,19 @@ public class Transform : Component
     }
 
     /// <summary>The world scale, ignoring the skew that rotated, non-uniformly scaled parents introduce.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var scale = _localScale;
+            for (var ancestor = _parent; ancestor is not null; ancestor = ancestor._parent)
+            {
+                scale = ancestor._localScale * scale;
+            }
+
+            return scale;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -114,22 +139,14 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                // Scale, then rotation, then translation, written out: each rotation row times its axis's scale.
-                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-                local.M11 *= _localScale.X;
-                local.M12 *= _localScale.X;
-                local.M13 *= _localScale.X;
-                local.M21 *= _localScale.Y;
-                local.M22 *= _localScale.Y;
-                local.M23 *= _localScale.Y;
-                local.M31 *= _localScale.Z;
-                local.M32 *= _localScale.Z;
-                local.M33 *= _localScale.Z;
-                local.M41 = _localPosition.X;
-                local.M42 = _localPosition.Y;
-                local.M43 = _localPosition.Z;
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
-                _worldDirty = false;
+                if (_parent is null || !_parent._worldDirty)
+                {
+                    RebuildWorld();
+                }
+                else
+                {
+                    RebuildDirtyChain();
+                }
             }
 
             return _localToWorld;
@@ -232,7 +249,9 @@ public class Transform : Component
             return;
         }
 
-        if (parent is not null && parent.IsChildOf(this))
+        // Only a transform with children can have the new parent below it; the walk up from the parent is as long as
+        // the hierarchy is deep, so a chain built by adding to its end skips it.
+        if (parent is not null && (parent == this || (_children.Count > 0 && parent.IsChildOf(this))))
         {
             EngineLog.LogError("Cannot make '" + Name + "' a child of its own descendant '" + parent.Name + "'.");
             return;
@@ -405,9 +424,10 @@ public class Transform : Component
         foreach (var child in _children)
         {
             // A child's cached world matrix was built from the old transform; this one starts dirty, and a dirty
-            // transform never marks its children, so they are marked here.
+            // transform never marks its children, so they are marked here. So is a rectangle child's size.
             child._parent = this;
             child.MarkWorldDirty();
+            (child as RectTransform)?.ForgetSizes();
         }
 
         _localRotation = old._localRotation;
@@ -446,13 +466,121 @@ public class Transform : Component
             return;
         }
 
+        MarkThisDirty();
+        if (_children.Count == 0)
+        {
+            return;
+        }
+
+        // The clean part below, in any order, on the thread's own stack of transforms (no recursion: a hierarchy can
+        // be as deep as content or a script makes it).
+        var pending = s_dirtyWalk ??= new List<Transform>(32);
+        int bottom = pending.Count;
+        AddCleanChildren(pending);
+        while (pending.Count > bottom)
+        {
+            int top = pending.Count - 1;
+            var next = pending[top];
+            pending.RemoveAt(top);
+            next.MarkThisDirty();
+            next.AddCleanChildren(pending);
+        }
+    }
+
+    private void AddCleanChildren(List<Transform> pending)
+    {
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i]._worldDirty)
+            {
+                pending.Add(children[i]);
+            }
+        }
+    }
+
+    private void MarkThisDirty()
+    {
         _worldDirty = true;
         Version++;
         ChangeStamp++;
-        foreach (var child in _children)
+    }
+
+    /// <summary>The world matrix from the local values and the parent's clean matrix.</summary>
+    private void RebuildWorld()
+    {
+        // Scale, then rotation, then translation, written out: each rotation row times its axis's scale.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X;
+        local.M12 *= _localScale.X;
+        local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y;
+        local.M22 *= _localScale.Y;
+        local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z;
+        local.M32 *= _localScale.Z;
+        local.M33 *= _localScale.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
+        _localToWorld = _parent is null ? local : local * _parent._localToWorld;
+        _worldDirty = false;
+    }
+
+    /// <summary>Rebuilds this transform's dirty ancestors from the topmost down, then this one. A short dirty chain is
+    /// kept in a buffer on the stack; a longer one (as deep as the hierarchy can be) on the thread's walk stack.</summary>
+    private void RebuildDirtyChain()
+    {
+        var shortChain = default(ShortChain);
+        int count = 0;
+        var dirty = this;
+        for (; dirty is not null && dirty._worldDirty && count < ShortChain.Length; dirty = dirty._parent)
         {
-            child.MarkWorldDirty();
+            shortChain[count++] = dirty;
         }
+
+        if (dirty is null || !dirty._worldDirty)
+        {
+            for (int i = count - 1; i >= 0; i--)
+            {
+                shortChain[i].RebuildWorld();
+            }
+
+            return;
+        }
+
+        // Longer: the rest of the chain goes on the walk stack and is rebuilt first.
+        var chain = HierarchyWalk.Stack;
+        int bottom = chain.Count;
+        try
+        {
+            for (; dirty is not null && dirty._worldDirty; dirty = dirty._parent)
+            {
+                chain.Add((dirty, 0));
+            }
+
+            for (int i = chain.Count - 1; i >= bottom; i--)
+            {
+                chain[i].Node.RebuildWorld();
+            }
+        }
+        finally
+        {
+            chain.RemoveRange(bottom, chain.Count - bottom);
+        }
+
+        for (int i = count - 1; i >= 0; i--)
+        {
+            shortChain[i].RebuildWorld();
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct ShortChain
+    {
+        public const int Length = 16;
+
+        private Transform _first;
     }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;

@@ -114,11 +114,10 @@ public static class EngineMessages
     /// <summary>Sends a message without an argument to <paramref name="target"/> and every object below it, parents first.</summary>
     public static void SendToTree(SceneObject target, EngineMessage message)
     {
-        Send(target, message);
-        var transform = target.Transform;
-        for (int i = 0; i < transform.ChildCount; i++)
+        using var walk = new HierarchyWalk(target.Transform);
+        while (walk.MoveNext(out var node))
         {
-            SendToTree(transform.GetChild(i).SceneObject, message);
+            Send(node.SceneObject, message);
         }
     }
 }

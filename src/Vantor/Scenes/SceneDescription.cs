@@ -1,11 +1,9 @@
-using System.Text.Json.Nodes;
-
 namespace Vantor;
 
-/// <summary>A parsed scene description, ready to be built.</summary>
-internal sealed class SceneDescription(string? name, JsonArray objects)
+/// <summary>A parsed scene description, ready to be built: its root objects, null for an entry that is not an object.</summary>
+internal sealed class SceneDescription(string? name, List<ObjectDescription?> objects)
 {
     public string? Name { get; } = name;
 
-    public JsonArray Objects { get; } = objects;
+    public List<ObjectDescription?> Objects { get; } = objects;
 }

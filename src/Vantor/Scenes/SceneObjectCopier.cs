@@ -22,7 +22,7 @@ internal static class SceneObjectCopier
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
-        var copy = CopyTree(original, scene, null, map, pairs);
+        var copy = CopyTree(original, scene, map, pairs);
         copy.Name = original.Name + "(Clone)";
 
         foreach ((var from, var to) in pairs)
@@ -49,7 +49,43 @@ internal static class SceneObjectCopier
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject original, Scene scene, Transform? parent,
+    /// <summary>
+    /// Copies the tree depth first, parents before children, on an explicit stack (a tree may be as deep as content or
+    /// a script makes it). Every copy starts inactive below an inactive root, so setting each child's own flag right
+    /// after it is made runs no callbacks.
+    /// </summary>
+    private static SceneObject CopyTree(SceneObject original, Scene scene, Dictionary<EngineObject, EngineObject> map,
+        List<(Component, Component)> pairs)
+    {
+        var root = CopyOne(original, scene, null, map, pairs);
+        var stack = new List<(Transform From, Transform To, int Next)> { (original.Transform, root.Transform, 0) };
+        while (stack.Count > 0)
+        {
+            int top = stack.Count - 1;
+            var (from, to, next) = stack[top];
+            if (next >= from.ChildCount)
+            {
+                stack.RemoveAt(top);
+                continue;
+            }
+
+            stack[top] = (from, to, next + 1);
+            var child = from.GetChild(next).SceneObject;
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var childCopy = CopyOne(child, scene, to, map, pairs);
+            childCopy.SetActive(child.ActiveSelf);
+            stack.Add((child.Transform, childCopy.Transform, 0));
+        }
+
+        return root;
+    }
+
+    /// <summary>One object of the tree: the object, its transform's values and its components, inactive.</summary>
+    private static SceneObject CopyOne(SceneObject original, Scene scene, Transform? parent,
         Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var from = original.Transform;
@@ -97,18 +133,6 @@ internal static class SceneObjectCopier
 
             map[component] = added;
             pairs.Add((component, added));
-        }
-
-        for (int i = 0; i < from.ChildCount; i++)
-        {
-            var child = from.GetChild(i).SceneObject;
-            if (child.IsDestroyed)
-            {
-                continue;
-            }
-
-            var childCopy = CopyTree(child, scene, to, map, pairs);
-            childCopy.SetActive(child.ActiveSelf);
         }
 
         return copy;

@@ -14,30 +14,67 @@ namespace Vantor;
 /// </summary>
 public static class SceneObjectJson
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    /// <summary>A failure deep in a tree names this many objects of its path at each end.</summary>
+    private const int NamedLevels = 8;
 
     /// <summary>Builds an object tree under <paramref name="parent"/> (or as a root of the active scene).</summary>
     public static SceneObject ReadObject(string json, Transform? parent = null, IAssetResolver? resolver = null)
     {
-        var node = ParseObject(json, "object description");
-        return ReadObject(node, parent, resolver);
+        ArgumentNullException.ThrowIfNull(json);
+        return ReadObject(ParseObject(json), parent, resolver);
     }
 
     public static SceneObject ReadObject(JsonObject node, Transform? parent = null, IAssetResolver? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(node);
+        return ReadObject(ObjectDescription.From(node), parent, resolver);
+    }
+
+    private static SceneObject ReadObject(ObjectDescription description, Transform? parent, IAssetResolver? resolver)
+    {
         var scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
-        var root = Build(node, scene, parent, resolver, out bool active);
+        var root = Build(description, scene, parent, resolver, out bool active);
         root.SetActive(active);
         return root;
     }
 
-    public static string WriteObject(SceneObject obj, IAssetResolver? resolver = null) =>
-        WriteObjectNode(obj, resolver).ToJsonString(Indented);
+    public static string WriteObject(SceneObject obj, IAssetResolver? resolver = null) => DeepJson.Write(WriteObjectNode(obj, resolver));
 
+    /// <summary>
+    /// The description of an object and its subtree, built from the leaves up on an explicit stack: a node is made once
+    /// its children's nodes stand, since adding a node below a deep chain of nodes takes time in proportion to the
+    /// chain.
+    /// </summary>
     public static JsonObject WriteObjectNode(SceneObject obj, IAssetResolver? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        var stack = new List<(Transform Transform, int Next, List<JsonNode?> Children)> { (obj.Transform, 0, []) };
+        JsonObject? written = null;
+        while (stack.Count > 0)
+        {
+            int top = stack.Count - 1;
+            var (transform, next, children) = stack[top];
+            if (next < transform.ChildCount)
+            {
+                stack[top] = (transform, next + 1, children);
+                stack.Add((transform.GetChild(next), 0, []));
+                continue;
+            }
+
+            stack.RemoveAt(top);
+            written = WriteOwnNode(transform.SceneObject, resolver, new JsonArray([.. children]));
+            if (top > 0)
+            {
+                stack[top - 1].Children.Add(written);
+            }
+        }
+
+        return written!;
+    }
+
+    /// <summary>An object's own description with the given "children" array.</summary>
+    private static JsonObject WriteOwnNode(SceneObject obj, IAssetResolver? resolver, JsonArray children)
+    {
         var node = new JsonObject
         {
             ["name"] = obj.Name,
@@ -85,12 +122,6 @@ public static class SceneObjectJson
         }
 
         node["components"] = components;
-        var children = new JsonArray();
-        for (int i = 0; i < transform.ChildCount; i++)
-        {
-            children.Add(WriteObjectNode(transform.GetChild(i).SceneObject, resolver));
-        }
-
         node["children"] = children;
         return node;
     }
@@ -103,7 +134,7 @@ public static class SceneObjectJson
             objects.Add(WriteObjectNode(root, resolver));
         }
 
-        return new JsonObject { ["name"] = name, ["objects"] = objects }.ToJsonString(Indented);
+        return DeepJson.Write(new JsonObject { ["name"] = name, ["objects"] = objects });
     }
 
     public static string WriteScene(Scene scene, IAssetResolver? resolver = null) =>
@@ -111,29 +142,55 @@ public static class SceneObjectJson
 
     internal static SceneDescription ParseScene(string json)
     {
-        var node = ParseObject(json, "scene description");
-        if (node["objects"] is not JsonArray objects)
+        ArgumentNullException.ThrowIfNull(json);
+        string? name = null;
+        List<ObjectDescription?>? objects = null;
+        Parse(json, "scene description", (ref Utf8JsonReader reader) =>
         {
-            if (node["objects"] is null)
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                objects = new JsonArray();
+                string member = reader.GetString()!;
+                reader.Read();
+                if (member == "objects" && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    objects = [];
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        if (reader.TokenType == JsonTokenType.StartObject)
+                        {
+                            objects.Add(ObjectDescription.Read(ref reader));
+                        }
+                        else
+                        {
+                            reader.Skip();
+                            objects.Add(null);
+                        }
+                    }
+                }
+                else if (member == "objects" && reader.TokenType != JsonTokenType.Null)
+                {
+                    throw new FormatException("\"objects\" of a scene description is an array.");
+                }
+                else if (member == "name")
+                {
+                    name = JsonNode.Parse(ref reader)?.GetValue<string>();
+                }
+                else
+                {
+                    reader.Skip();
+                }
             }
-            else
-            {
-                throw new FormatException("\"objects\" of a scene description is an array.");
-            }
-        }
-
-        return new SceneDescription(node["name"]?.GetValue<string>(), objects);
+        });
+        return new SceneDescription(name, objects ?? []);
     }
 
     /// <summary>Builds every root of the description into <paramref name="scene"/>, then activates them in order.</summary>
     internal static void BuildScene(SceneDescription description, Scene scene, IAssetResolver? resolver)
     {
         var built = new List<(SceneObject Root, bool Active)>(description.Objects.Count);
-        foreach (var child in description.Objects)
+        foreach (var objectDescription in description.Objects)
         {
-            if (child is not JsonObject objectNode)
+            if (objectDescription is null)
             {
                 EngineLog.LogError("Scene '" + scene.Path + "': an entry of \"objects\" is not an object.");
                 continue;
@@ -141,7 +198,7 @@ public static class SceneObjectJson
 
             try
             {
-                var root = Build(objectNode, scene, null, resolver, out bool active);
+                var root = Build(objectDescription, scene, null, resolver, out bool active);
                 built.Add((root, active));
             }
             catch (Exception exception) when (exception is FormatException or InvalidOperationException or JsonException)
@@ -159,25 +216,87 @@ public static class SceneObjectJson
         }
     }
 
-    private static JsonObject ParseObject(string json, string what)
+    private static ObjectDescription ParseObject(string json)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        JsonNode? node;
+        ObjectDescription? description = null;
+        Parse(json, "object description", (ref Utf8JsonReader reader) => description = ObjectDescription.Read(ref reader));
+        return description!;
+    }
+
+    private delegate void RootReader(ref Utf8JsonReader reader);
+
+    /// <summary>Reads a description whose root must be an object: <paramref name="read"/> starts on the root's start and
+    /// ends on its end; nothing but white space may follow.</summary>
+    private static void Parse(string json, string what, RootReader read)
+    {
         try
         {
-            node = JsonNode.Parse(json);
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json), DeepJson.ReaderOptions);
+            if (!reader.Read())
+            {
+                throw new JsonException("The text is empty.");
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new FormatException("The " + what + " is not a JSON object.");
+            }
+
+            read(ref reader);
+            if (reader.Read())
+            {
+                throw new JsonException("Text follows the end of the " + what + ".");
+            }
         }
         catch (JsonException exception)
         {
             throw new FormatException("The " + what + " is not valid JSON: " + exception.Message, exception);
         }
-
-        return node as JsonObject ?? throw new FormatException("The " + what + " is not a JSON object.");
     }
 
-    /// <summary>Builds one object and its subtree, the object itself inactive; <paramref name="active"/> is its stored flag.</summary>
-    private static SceneObject Build(JsonObject node, Scene scene, Transform? parent, IAssetResolver? resolver,
+    /// <summary>
+    /// Builds one object and its subtree, the object itself inactive; <paramref name="active"/> is its stored flag. The
+    /// subtree is built depth first on an explicit stack (content can nest objects as deep as it likes). Below the
+    /// inactive object every child's own flag is set as soon as it is made, which runs no callbacks. A failure drops
+    /// the whole tree and names the objects on its path.
+    /// </summary>
+    private static SceneObject Build(ObjectDescription description, Scene scene, Transform? parent, IAssetResolver? resolver,
         out bool active)
+    {
+        var root = BuildOne(description.Own, scene, parent, resolver, out active);
+        var stack = new List<(List<ObjectDescription> Children, int Next, SceneObject Object)> { (description.Children, 0, root) };
+        try
+        {
+            while (stack.Count > 0)
+            {
+                int top = stack.Count - 1;
+                var (children, next, obj) = stack[top];
+                if (next >= children.Count)
+                {
+                    stack.RemoveAt(top);
+                    continue;
+                }
+
+                stack[top] = (children, next + 1, obj);
+                var childDescription = children[next];
+                var child = BuildOne(childDescription.Own, scene, obj.Transform, resolver, out bool childActive);
+                child.SetActive(childActive);
+                stack.Add((childDescription.Children, 0, child));
+            }
+        }
+        catch (Exception exception) when (exception is InvalidOperationException or FormatException)
+        {
+            // A half-built tree would surprise its behaviours: drop it whole and report which object failed.
+            string path = PathOf(stack);
+            EngineObject.DestroyImmediate(root);
+            throw new FormatException(path + exception.Message, exception);
+        }
+
+        return root;
+    }
+
+    /// <summary>One object of a description: made inactive under <paramref name="parent"/>, with its transform and
+    /// components. A failure drops the object and names it.</summary>
+    private static SceneObject BuildOne(JsonObject node, Scene scene, Transform? parent, IAssetResolver? resolver, out bool active)
     {
         string name = node["name"]?.GetValue<string>() ?? "SceneObject";
         active = node["active"]?.GetValue<bool>() ?? true;
@@ -212,27 +331,33 @@ public static class SceneObjectJson
                     }
                 }
             }
-
-            if (node["children"] is JsonArray children)
-            {
-                foreach (var childNode in children)
-                {
-                    if (childNode is JsonObject childObject)
-                    {
-                        Build(childObject, scene, obj.Transform, resolver, out bool childActive);
-                        obj.Transform.GetChild(obj.Transform.ChildCount - 1).SceneObject.SetActive(childActive);
-                    }
-                }
-            }
         }
         catch (Exception exception) when (exception is InvalidOperationException or FormatException)
         {
-            // A half-built tree would surprise its behaviours: drop it whole and report which object failed.
             EngineObject.DestroyImmediate(obj);
             throw new FormatException("object '" + name + "': " + exception.Message, exception);
         }
 
         return obj;
+    }
+
+    /// <summary>"object 'a': object 'b': " for the objects being built, the middle of a long path left out.</summary>
+    private static string PathOf(List<(List<ObjectDescription> Children, int Next, SceneObject Object)> stack)
+    {
+        var path = new System.Text.StringBuilder();
+        for (int i = 0; i < stack.Count; i++)
+        {
+            if (i == NamedLevels && stack.Count > 2 * NamedLevels)
+            {
+                path.Append("... (").Append(stack.Count - 2 * NamedLevels).Append(" more objects): ");
+                i = stack.Count - NamedLevels - 1;
+                continue;
+            }
+
+            path.Append("object '").Append(stack[i].Object.Name).Append("': ");
+        }
+
+        return path.ToString();
     }
 
     private static void ReadTransform(Transform transform, JsonObject? node, string objectName)

@@ -268,17 +268,17 @@ internal sealed class SceneSystem
         }
     }
 
-    private static void MarkTree(SceneObject obj)
+    private static void MarkTree(SceneObject root)
     {
-        obj.MarkDestroyed();
-        foreach (var component in obj.ComponentList)
+        using var walk = new HierarchyWalk(root.Transform);
+        while (walk.MoveNext(out var node))
         {
-            component.MarkDestroyed();
-        }
-
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            MarkTree(obj.Transform.GetChild(i).SceneObject);
+            var obj = node.SceneObject;
+            obj.MarkDestroyed();
+            foreach (var component in obj.ComponentList)
+            {
+                component.MarkDestroyed();
+            }
         }
     }
 
@@ -404,18 +404,13 @@ internal sealed class SceneSystem
         scene.Roots.Clear();
     }
 
-    private static SceneObject? Search(Transform transform, string[] segments)
+    /// <summary>The first object, depth first from <paramref name="root"/>, at which the whole path matches.</summary>
+    private static SceneObject? Search(Transform root, string[] segments)
     {
-        var found = Match(transform, segments, 0);
-        if (found is not null)
+        using var walk = new HierarchyWalk(root);
+        while (walk.MoveNext(out var node))
         {
-            return found;
-        }
-
-        for (int i = 0; i < transform.ChildCount; i++)
-        {
-            found = Search(transform.GetChild(i), segments);
-            if (found is not null)
+            if (Match(node, segments, 0) is { } found)
             {
                 return found;
             }
@@ -424,30 +419,67 @@ internal sealed class SceneSystem
         return null;
     }
 
-    /// <summary>The object at the end of the path from <paramref name="transform"/>, trying every same-named sibling.</summary>
+    /// <summary>
+    /// The object at the end of the path from <paramref name="transform"/>, trying every same-named sibling, depth first
+    /// (a path may be as long as the hierarchy is deep, so the walk keeps its place on the thread's walk stack: one
+    /// frame per matched segment, with the next child to try).
+    /// </summary>
     private static SceneObject? Match(Transform transform, string[] segments, int index)
     {
-        var obj = transform.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy || !string.Equals(obj.Name, segments[index], StringComparison.Ordinal))
+        if (!Matches(transform, segments[index]))
         {
             return null;
         }
 
         if (index == segments.Length - 1)
         {
-            return obj;
+            return transform.SceneObject;
         }
 
-        for (int i = 0; i < transform.ChildCount; i++)
+        var stack = HierarchyWalk.Stack;
+        int bottom = stack.Count;
+        try
         {
-            var found = Match(transform.GetChild(i), segments, index + 1);
-            if (found is not null)
+            stack.Add((transform, 0));
+            while (stack.Count > bottom)
             {
-                return found;
-            }
-        }
+                int top = stack.Count - 1;
+                var (node, next) = stack[top];
+                var live = node.SceneObject.Transform;
+                if (next >= live.ChildCount)
+                {
+                    stack.RemoveAt(top);
+                    continue;
+                }
 
-        return null;
+                stack[top] = (node, next + 1);
+                var child = live.GetChild(next);
+                int segment = index + top - bottom + 1;
+                if (!Matches(child, segments[segment]))
+                {
+                    continue;
+                }
+
+                if (segment == segments.Length - 1)
+                {
+                    return child.SceneObject;
+                }
+
+                stack.Add((child, 0));
+            }
+
+            return null;
+        }
+        finally
+        {
+            stack.RemoveRange(bottom, stack.Count - bottom);
+        }
+    }
+
+    private static bool Matches(Transform transform, string name)
+    {
+        var obj = transform.SceneObject;
+        return !obj.IsDestroyed && obj.ActiveInHierarchy && string.Equals(obj.Name, name, StringComparison.Ordinal);
     }
 
     private static void Raise<T>(Action<T>? handlers, T argument)

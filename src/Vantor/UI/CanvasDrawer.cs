@@ -52,30 +52,30 @@ internal static class CanvasDrawer
         order.Clear();
     }
 
-    private static void DrawTree(IRenderBackend backend, Transform node)
+    private static void DrawTree(IRenderBackend backend, Transform root)
     {
-        var sceneObject = node.SceneObject;
-        if (!sceneObject.ActiveSelf)
+        using var walk = new HierarchyWalk(root);
+        while (walk.MoveNext(out var node))
         {
-            return;
-        }
-
-        var graphic = sceneObject.GetComponent<Graphic>();
-        if (graphic != null && graphic.Enabled)
-        {
-            try
+            var sceneObject = node.SceneObject;
+            if (!sceneObject.ActiveSelf)
             {
-                graphic.Submit(backend);
+                walk.SkipChildren();
+                continue;
             }
-            catch (Exception ex)
-            {
-                EngineLog.LogException(ex);
-            }
-        }
 
-        for (int i = 0; i < node.ChildCount; i++)
-        {
-            DrawTree(backend, node.GetChild(i));
+            var graphic = sceneObject.GetComponent<Graphic>();
+            if (graphic != null && graphic.Enabled)
+            {
+                try
+                {
+                    graphic.Submit(backend);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.LogException(ex);
+                }
+            }
         }
     }
 

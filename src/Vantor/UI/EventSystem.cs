@@ -428,23 +428,23 @@ public sealed class EventSystem : Behaviour
     }
 
     // Elements in drawing order (parents first, children in sibling order): the depth counts up as they draw.
-    private void CollectElements(Canvas canvas, Transform node, Vector2 point, ref int depth, List<RaycastResult> results)
+    private void CollectElements(Canvas canvas, Transform root, Vector2 point, ref int depth, List<RaycastResult> results)
     {
-        var obj = node.SceneObject;
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        using var walk = new HierarchyWalk(root);
+        while (walk.MoveNext(out var node))
         {
-            return;
-        }
+            var obj = node.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                walk.SkipChildren();
+                continue;
+            }
 
-        int own = depth++;
-        if (node is RectTransform rect && IsTarget(obj) && Contains(rect, point))
-        {
-            results.Add(new RaycastResult { SceneObject = obj, Module = canvas, Depth = own, SortingOrder = canvas.SortingOrder });
-        }
-
-        for (int i = 0; i < node.ChildCount; i++)
-        {
-            CollectElements(canvas, node.GetChild(i), point, ref depth, results);
+            int own = depth++;
+            if (node is RectTransform rect && IsTarget(obj) && Contains(rect, point))
+            {
+                results.Add(new RaycastResult { SceneObject = obj, Module = canvas, Depth = own, SortingOrder = canvas.SortingOrder });
+            }
         }
     }
 

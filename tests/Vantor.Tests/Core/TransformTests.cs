@@ -281,6 +281,61 @@ public sealed class TransformTests : EngineTest
         Assert.Same(rect, obj.GetComponent<Transform>());
     }
 
+    [Fact]
+    public void MovingAHierarchyAndReadingItsWorldPlacementsAllocatesNothingPerFrame()
+    {
+        // Three levels of four children below a root that a behaviour moves every frame, reading every leaf back.
+        var root = new SceneObject("root");
+        var leaves = new List<Transform>();
+        var level = new List<Transform> { root.Transform };
+        for (int depth = 0; depth < 3; depth++)
+        {
+            var next = new List<Transform>();
+            foreach (var parent in level)
+            {
+                for (int i = 0; i < 4; i++)
+                {
+                    var child = new SceneObject("c").Transform;
+                    child.SetParent(parent, worldPositionStays: false);
+                    child.LocalPosition = new Vector3(i, 1f, 0f);
+                    child.LocalEulerAngles = new Vector3(0f, 0f, 10f * i);
+                    next.Add(child);
+                }
+            }
+
+            level = next;
+        }
+
+        leaves.AddRange(level);
+        var mover = root.AddComponent<Mover>();
+        mover.Leaves = [.. leaves];
+        Driver.Run(5, 0.01f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Driver.Run(100, 0.01f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(0f, mover.Sum);
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        public Transform[] Leaves = [];
+
+        public float Sum;
+
+        protected override void Update()
+        {
+            Transform.LocalPosition += new Vector3(0.01f, 0f, 0f);
+            Transform.Rotate(new Vector3(0f, 1f, 0f));
+            foreach (var leaf in Leaves)
+            {
+                Sum += leaf.Position.X + leaf.Rotation.W + leaf.LossyScale.Y;
+            }
+        }
+    }
+
     private static string[] Names(Transform parent)
     {
         string[] names = new string[parent.ChildCount];

@@ -64,19 +64,26 @@ internal static class ObjectDump
 
     private static float Megabytes(long bytes) => bytes / 1048576f;
 
-    private static void Collect(Transform node, Dictionary<Type, List<EngineObject>> groups, List<Type> order, HashSet<EngineObject> seen)
+    private static void Collect(Transform root, Dictionary<Type, List<EngineObject>> groups, List<Type> order, HashSet<EngineObject> seen)
     {
-        var sceneObject = node.SceneObject;
-        Add(sceneObject, groups, order, seen);
-        foreach (var component in sceneObject.GetComponents<Component>())
+        // Depth first, parents first, on an explicit stack: a scene may be as deep as content or a script made it.
+        var pending = new Stack<Transform>();
+        pending.Push(root);
+        while (pending.Count > 0)
         {
-            Add(component, groups, order, seen);
-            AddHeld(component, groups, order, seen, depth: 0);
-        }
+            var node = pending.Pop();
+            var sceneObject = node.SceneObject;
+            Add(sceneObject, groups, order, seen);
+            foreach (var component in sceneObject.GetComponents<Component>())
+            {
+                Add(component, groups, order, seen);
+                AddHeld(component, groups, order, seen, depth: 0);
+            }
 
-        for (int i = 0; i < node.ChildCount; i++)
-        {
-            Collect(node.GetChild(i), groups, order, seen);
+            for (int i = node.ChildCount - 1; i >= 0; i--)
+            {
+                pending.Push(node.GetChild(i));
+            }
         }
     }
 
