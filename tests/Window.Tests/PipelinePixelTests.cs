@@ -68,6 +68,27 @@ public class PipelinePixelTests
     }
 
     [WindowFact]
+    public void ABlitIntoADepthTextureWritesItsDepthBuffer()
+    {
+        Texture2D? depths = null;
+        RunWithBuffer(
+            (cmd, _) =>
+            {
+                // The left half of the source is a quad at depth 0.25 of the range, the right half the cleared 1.
+                var source = Target("depthSource", RenderTextureFormat.Depth, 24);
+                cmd.SetRenderTarget(source);
+                cmd.ClearRenderTarget(true, false, Black);
+                cmd.SetViewProjectionMatrices(Matrix4x4.Identity, CameraMath.Orthographic(1f, 1f, 0f, 4f));
+                cmd.DrawMesh(Quad(-1f, 0f, 1f), Matrix4x4.Identity, Colored(new Color(1f, 1f, 1f, 1f)), 0, 0);
+                cmd.Blit(source, Target("depthHalf", RenderTextureFormat.Depth, 24, width: 16, height: 16), new Material(Shader.Find("Test/DepthCopy")!), 0);
+            },
+            backend => depths = backend.ReadPixels(Target("depthHalf", RenderTextureFormat.Depth, 24, width: 16, height: 16)));
+
+        DrawingTests.AssertPixel(depths!, 3, 8, new Color32(64, 64, 64, 255));
+        DrawingTests.AssertPixel(depths!, 12, 8, new Color32(255, 255, 255, 255));
+    }
+
+    [WindowFact]
     public void AKeywordOnInTheMaterialOrGloballyDrawsItsVariant()
     {
         Texture2D? pixels = null;

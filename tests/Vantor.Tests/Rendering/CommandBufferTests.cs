@@ -61,6 +61,16 @@ public class CommandBufferTests
             ["temporary _A 16x16 ARGB32 depth0 Point", "blit camera -> _A material=Test pass=0", "blit camera -> _A material=Test pass=1", "blit _A -> camera material=Blit-Copy pass=0"]
         },
         {
+            "a depth texture on its own is drawn into through its depth buffer", cmd =>
+            {
+                cmd.GetTemporaryRT(A, 16, 16, 24, FilterMode.Point, RenderTextureFormat.Depth);
+                cmd.GetTemporaryRT(Depth0, 8, 8, 24, FilterMode.Point, RenderTextureFormat.Depth);
+                cmd.Blit(A, Depth0, TestMaterial(), 0);
+                cmd.SetRenderTarget(A);
+            },
+            ["temporary _A 16x16 Depth depth24 Point", "temporary _Depth0 8x8 Depth depth24 Point", "blit _A -> _Depth0 material=Test pass=0", "targets depth=_A"]
+        },
+        {
             "a blit into its own source copies it first", cmd =>
             {
                 cmd.GetTemporaryRT(A, 16, 16);

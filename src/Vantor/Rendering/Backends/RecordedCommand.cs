@@ -110,6 +110,11 @@ public sealed record RecordedCommand
         }
 
         string colors = string.Join("+", names);
-        return targets.Depth != null ? $"{colors} depth={targets.Depth.Name}" : colors;
+        if (targets.Depth == null)
+        {
+            return colors;
+        }
+
+        return colors.Length > 0 ? $"{colors} depth={targets.Depth.Name}" : "depth=" + targets.Depth.Name;
     }
 }

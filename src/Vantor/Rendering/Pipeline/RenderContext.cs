@@ -665,6 +665,17 @@ public sealed class RenderContext
                 throw new InvalidOperationException($"'{id}' names no render texture to draw into");
             }
 
+            // A depth texture alone as the target is drawn into through its depth buffer (fragments write gl_FragDepth).
+            if (renderTexture.Format == RenderTextureFormat.Depth)
+            {
+                if (colorCount > 1 || !depth.IsNone)
+                {
+                    throw new InvalidOperationException($"the depth texture '{id}' can only be drawn into on its own");
+                }
+
+                return new RenderTargetSet { Depth = renderTexture };
+            }
+
             set.Colors[set.ColorCount++] = renderTexture;
         }
 
