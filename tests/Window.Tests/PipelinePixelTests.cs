@@ -89,6 +89,17 @@ public class PipelinePixelTests
     }
 
     [WindowFact]
+    public void ATextureNothingSetsIsItsDeclaredDefault()
+    {
+        Texture2D? pixels = null;
+        RunWithBuffer(
+            (cmd, _) => cmd.Blit(Target("source"), Target("defaults"), new Material(Shader.Find("Test/Defaults")!), 0),
+            backend => pixels = backend.ReadPixels(Target("defaults")));
+
+        DrawingTests.AssertPixel(pixels!, 16, 16, new Color32(0, 255, 0, 255));
+    }
+
+    [WindowFact]
     public void AKeywordOnInTheMaterialOrGloballyDrawsItsVariant()
     {
         Texture2D? pixels = null;

@@ -208,9 +208,9 @@ internal static partial class ShaderFileParser
         if (type == ShaderPropertyType.Texture)
         {
             string texture = words.Length > 2 ? words[2] : "white";
-            if (texture is not ("white" or "black" or "gray" or "bump"))
+            if (texture is not ("white" or "black" or "gray" or "bump" or "clear"))
             {
-                throw reader.Error("a texture's default is white, black, gray or bump, not '" + texture + "'", directive.Line);
+                throw reader.Error("a texture's default is white, black, gray, bump or clear, not '" + texture + "'", directive.Line);
             }
 
             return new ShaderProperty(name, type, Vector4.Zero, texture);

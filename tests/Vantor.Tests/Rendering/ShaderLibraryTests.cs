@@ -57,7 +57,7 @@ public class ShaderLibraryTests : EngineTest
     [InlineData("@shader S\n@pass P\n@vertex\nvoid main() {}", "pass 'P' has no @fragment")]
     [InlineData("@shader S\nvoid main() {}", ":2: GLSL outside a block")]
     [InlineData("@shader S\n@property _A shiny", ":2: 'shiny' is not a property type")]
-    [InlineData("@shader S\n@property _A texture purple", "white, black, gray or bump")]
+    [InlineData("@shader S\n@property _A texture purple", "white, black, gray, bump or clear")]
     [InlineData("@shader S\n@property _A float one", "'one' is not a number")]
     [InlineData("@shader S\n@pass P\n@blend sideways\n@fragment\nx", ":3: @blend takes")]
     [InlineData("@shader S\n@pass P\n@ztest sometimes\n@fragment\nx", "'sometimes' is not a depth test")]

@@ -8,6 +8,7 @@ public sealed unsafe partial class GlBackend
     private const int BlackTexture = 1;
     private const int GrayTexture = 2;
     private const int BumpTexture = 3;
+    private const int ClearTexture = 4;
 
     private readonly Dictionary<FramebufferKey, uint> _framebuffers = [];
 
@@ -112,7 +113,7 @@ public sealed unsafe partial class GlBackend
 
     private void CreateDefaultTextures()
     {
-        ReadOnlySpan<byte> colors = [255, 255, 255, 255, 0, 0, 0, 255, 128, 128, 128, 255, 128, 128, 255, 255];
+        ReadOnlySpan<byte> colors = [255, 255, 255, 255, 0, 0, 0, 255, 128, 128, 128, 255, 128, 128, 255, 255, 0, 0, 0, 0];
         _gl.GenTextures(_defaultTextures);
         for (int i = 0; i < _defaultTextures.Length; i++)
         {
@@ -133,6 +134,7 @@ public sealed unsafe partial class GlBackend
         "black" => BlackTexture,
         "gray" => GrayTexture,
         "bump" => BumpTexture,
+        "clear" => ClearTexture,
         _ => WhiteTexture,
     }];
 

@@ -21,7 +21,7 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
 {
     private readonly GL _gl;
     private readonly List<Texture> _uploaded = [];
-    private readonly uint[] _defaultTextures = new uint[4];
+    private readonly uint[] _defaultTextures = new uint[5];
     private ShaderGlobals _globals = null!;
     private CameraView _view;
     private bool _inView;
