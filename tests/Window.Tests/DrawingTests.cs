@@ -292,7 +292,10 @@ public class DrawingTests
                 Assert.True(backend.TryCompile(shader, eachKeyword: true), shader.Name);
             }
 
-            Assert.True(backend.TryCompile(ComputeShader.Find("Test/Fill")!) || !backend.Capabilities.SupportsCompute);
+            foreach (var compute in ShaderLibrary.AllComputes)
+            {
+                Assert.True(backend.TryCompile(ComputeShader.Find(compute.Name)!) || !backend.Capabilities.SupportsCompute, compute.Name);
+            }
 
             using var log = EngineLog.Capture();
             Assert.True(ShaderLibrary.Add("@shader Test/Broken\n@pass P\n@fragment\nvoid main() { vt_FragColor = 1; }\n", "Broken.shader"));

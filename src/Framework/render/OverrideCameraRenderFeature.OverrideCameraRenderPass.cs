@@ -71,17 +71,14 @@ public partial class OverrideCameraRenderFeature
             shifted.M44 += offset.W;
 
             var cameraProjection = CameraMath.DeviceProjection(view.Projection, intoTexture);
-            cmd.SetViewProjectionMatrices(shifted, projection);
-            cmd.SetGlobalMatrix(customViewAndProjectionMatrix, viewMatrix * cameraProjection);
-            cmd.EnableShaderKeyword(keyWord);
+            OverrideCameraDraw.Begin(cmd, shifted, projection, viewMatrix * cameraProjection);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
 
             var filter = m_FilteringSettings;
             context.DrawRenderers(in view, in _drawSettings, in filter);
 
-            cmd.SetViewProjectionMatrices(viewMatrix, cameraProjection);
-            cmd.DisableShaderKeyword(keyWord);
+            OverrideCameraDraw.End(cmd, viewMatrix, cameraProjection);
             cmd.EndSample(m_ProfilingSampler.Name);
             context.ExecuteCommandBuffer(cmd);
             CommandBufferPool.Release(cmd);
