@@ -4,13 +4,10 @@ using Vantor.Rendering;
 /// <summary>The per-camera step the bloom features share: no pass without a material, else the pass set up for the camera.</summary>
 internal static class BloomFeatureSteps
 {
-    public const string MissingMaterial = "丢失blit材质";
-
     public static void AddPass(CameraRenderer renderer, in CameraView view, BloomChainPass pass, Material? material)
     {
-        if (!EngineObject.IsAlive(material))
+        if (BlitMaterialCheck.IsMissing(material))
         {
-            EngineLog.LogWarning(MissingMaterial);
             return;
         }
 

@@ -16,7 +16,7 @@ public class Boss2DLightPassFeature : RendererFeature
             return;
         }
 
-        m_ScriptablePass!.Setup(renderer.CameraColorTarget, RenderTargetId.CameraTarget);
+        m_ScriptablePass!.Setup(renderer.CameraColorTarget, view.OwnTarget);
         renderer.EnqueuePass(m_ScriptablePass);
     }
 }

@@ -22,7 +22,7 @@ public partial class DPFeature : RendererFeature
             return;
         }
 
-        m_ScriptablePass!.Setup(renderer.CameraColorTarget, RenderTargetId.CameraTarget);
+        m_ScriptablePass!.Setup(renderer.CameraColorTarget, view.OwnTarget);
         renderer.EnqueuePass(m_ScriptablePass);
     }
 }

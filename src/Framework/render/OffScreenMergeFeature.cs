@@ -15,7 +15,7 @@ public partial class OffScreenMergeFeature : RendererFeature
 
     public override void AddPasses(CameraRenderer renderer, in CameraView view)
     {
-        mergePass!.Setup(renderer.CameraColorTarget, RenderTargetId.CameraTarget);
+        mergePass!.Setup(renderer.CameraColorTarget, view.OwnTarget);
         renderer.EnqueuePass(mergePass);
     }
 }
