@@ -25,6 +25,8 @@ if (args.Length == 3 && args[0] == "headless")
 }
 
 int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+// Further program folders (another build, an older release) are measured beside the others, under Xvfb.
+string[] others = args.Length > 1 ? args[1..] : [];
 string self = typeof(HeadlessRun).Assembly.Location;
 string programFolder = Path.GetDirectoryName(self)!;
 string repository = Path.GetFullPath(Path.Combine(programFolder, "..", "..", "..", "..", ".."));
@@ -59,6 +61,8 @@ var sides = new (string Name, Func<string, string[]> Arguments, string Line, str
     ("build, Xvfb", data => Windowed(appFolder, data), GamePhaseLine, screen.Display),
     ("run.sh, Xvfb", data => Windowed(published, data), GamePhaseLine, screen.Display),
 };
+sides = [.. sides, .. others.Select(folder => (Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)) + ", Xvfb",
+    (Func<string, string[]>)(data => Windowed(folder, data)), GamePhaseLine, (string?)screen.Display))];
 
 var results = sides.Select(_ => new List<Dictionary<string, double>>()).ToArray();
 for (int run = 0; run < runs + 1; run++)

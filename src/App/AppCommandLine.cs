@@ -65,7 +65,7 @@ internal static class AppCommandLine
         };
         var data = new Option<string?>("--data")
         {
-            Description = "The data folder: the local content tree, preferences and logs (default: under the user's local application data)",
+            Description = "The data folder: the local content tree, preferences, caches and logs of every platform profile (default: Orvane in the user's local application data, ~/.local/share/Orvane)",
             HelpName = "DIR",
         };
         var updateServer = new Option<string?>("--update-server")
