@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian machine lacks to build, run and test the project:
-# a virtual screen, Mesa's OpenGL, a CJK font, and the tools the interop tests call.
+# a virtual screen, Mesa's OpenGL, a CJK font, ffmpeg for video files, and the tools the interop tests call.
 # Installs only what is missing; safe to run again. Packages named as arguments are installed too when missing
 # (scripts/screenshots.sh asks for xdotool this way).
 set -euo pipefail
@@ -24,6 +24,8 @@ command -v python3 >/dev/null 2>&1 || missing+=(python3)
 command -v gcc >/dev/null 2>&1 || missing+=(gcc)
 # Real pointer and key input for the window tests.
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+# Ordinary video files play through ffmpeg (image-sequence videos need nothing).
+command -v ffmpeg >/dev/null 2>&1 || missing+=(ffmpeg)
 
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ] && ! command -v sudo >/dev/null 2>&1; then

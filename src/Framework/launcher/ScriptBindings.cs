@@ -57,6 +57,7 @@ public static class ScriptBindings
         new LuaBindings()
             .AddAssembly(typeof(ScriptBindings).Assembly)
             .AddAssembly(typeof(EngineObject).Assembly)
-            // The engine's vector, for the calls that take one (a fish path's offset, for example).
-            .AddType(typeof(System.Numerics.Vector3));
+            // The engine's vectors, for the calls that take one (a fish path's offset, a UI element's anchors).
+            .AddType(typeof(System.Numerics.Vector3))
+            .AddType(typeof(System.Numerics.Vector2));
 }

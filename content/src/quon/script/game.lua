@@ -1,12 +1,14 @@
 -- The quon game module: the game's fish swim their path files.
 local fishPaths = require 'quon.script.fish_paths'
 local bossEntrance = require 'quon.script.boss_entrance'
+local introVideo = require 'quon.script.intro_video'
 local game = { name = "quon" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("quon: start")
     fishPaths.start()
     bossEntrance.start()
+    introVideo.start()
 end
 
 function game.update(deltaTime)
@@ -24,6 +26,7 @@ end
 function game.stop()
     fishPaths.stop()
     bossEntrance.stop()
+    introVideo.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
