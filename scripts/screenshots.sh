@@ -50,3 +50,5 @@ shot fish-paths 900 $(game quon)
 shot boss-entrance 320 $(game quon)
 # shellcheck disable=SC2046
 shot morvak 240 $(game morvak)
+# shellcheck disable=SC2046
+shot intro-video 290 $(game quon)
