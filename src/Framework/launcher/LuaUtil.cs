@@ -131,7 +131,7 @@ public static class LuaUtil
 
     public static void SetPos(SceneObject? obj, float x, float y, float z)
     {
-        if (EngineObject.IsAlive(obj))
+        if (Util.is_legal(obj))
         {
             obj.Transform.Position = new Vector3(x, y, z);
         }
@@ -139,7 +139,7 @@ public static class LuaUtil
 
     public static void SetLocalPos(SceneObject? obj, float x, float y, float z)
     {
-        if (EngineObject.IsAlive(obj))
+        if (Util.is_legal(obj))
         {
             obj.Transform.LocalPosition = new Vector3(x, y, z);
         }
@@ -147,7 +147,7 @@ public static class LuaUtil
 
     public static void SetScale(SceneObject? obj, float x, float y, float z)
     {
-        if (EngineObject.IsAlive(obj))
+        if (Util.is_legal(obj))
         {
             obj.Transform.LocalScale = new Vector3(x, y, z);
         }
@@ -204,11 +204,11 @@ public static class LuaUtil
     private static void AppendDecimal(StringBuilder builder, long val) =>
         builder.Append(CultureInfo.InvariantCulture, $"{val}");
 
-    private static Text? TextOf(SceneObject? obj) => EngineObject.IsAlive(obj) ? obj.GetComponent<Text>() : null;
+    private static Text? TextOf(SceneObject? obj) => Util.is_legal(obj) ? obj.GetComponent<Text>() : null;
 
     /// <summary>The present object of a valid id, or none.</summary>
     private static SceneObject? Entry(int id) =>
-        (uint)id < (uint)mObjs.Count && mObjs[id] is { } obj && EngineObject.IsAlive(obj) ? obj : null;
+        (uint)id < (uint)mObjs.Count && mObjs[id] is { } obj && Util.is_legal(obj) ? obj : null;
 
     /// <summary>Like <see cref="Entry"/>, and logs "obj is null" for a valid id whose object is gone.</summary>
     private static SceneObject? Required(int id)
@@ -219,7 +219,7 @@ public static class LuaUtil
         }
 
         var obj = mObjs[id];
-        if (EngineObject.IsAlive(obj))
+        if (Util.is_legal(obj))
         {
             return obj;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vantor;
 using Vantor.Analytics;
 using Vantor.Java;
@@ -29,7 +30,7 @@ public static class Util
     }
 
     /// <summary>Whether the engine object exists and has not been destroyed.</summary>
-    public static bool is_legal(EngineObject? target) => EngineObject.IsAlive(target);
+    public static bool is_legal([NotNullWhen(true)] EngineObject? target) => EngineObject.IsAlive(target);
 
     /// <summary>Sends a pointer click, made for the current event system, to the click handlers of <paramref name="go"/>.</summary>
     public static void TriggerClickEvent(SceneObject? go)
