@@ -231,8 +231,13 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        _time += Vantor.Time.UnscaledDeltaTime;
+        // After a loop (or a seek to the start) the first frame is shown before the clock moves on.
         double rate = decoder.FrameRate;
+        if (_shown >= 0)
+        {
+            _time += Vantor.Time.UnscaledDeltaTime;
+        }
+
         int due = (int)(_time * rate + 1e-6);
         if (due > _shown && !ShowFrame(decoder, due) && !decoder.ReachedEnd)
         {
