@@ -6,17 +6,6 @@ namespace Window.Tests;
 /// <summary>2D lights drawn by the GL back end: lit sprites take the light inside a light's outline only.</summary>
 public class Light2DPixelTests
 {
-    private static Camera PixelCamera()
-    {
-        // One unit a pixel on the 320x240 window, origin at its centre.
-        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 120;
-        camera.BackgroundColor = new Color(0f, 0f, 0.2f, 1f);
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        return camera;
-    }
-
     private static SpriteRenderer WhiteSprite(string name, string shader, Vector3 position, float size)
     {
         var texture = new Texture2D(4, 4);
@@ -34,7 +23,7 @@ public class Light2DPixelTests
     {
         var shot = WindowRun.Screenshot(() =>
         {
-            PixelCamera();
+            WindowRun.PixelCamera(new Color(0f, 0f, 0.2f, 1f));
             WhiteSprite("lit", "Vantor/Sprite-Lit", new Vector3(-40, 0, 0), 200);
             WhiteSprite("unlit", "Vantor/Sprite", new Vector3(120, 0, 0), 40);
             var ambient = new SceneObject("Ambient").AddComponent<Light2D>();
@@ -61,7 +50,7 @@ public class Light2DPixelTests
         Light2D? light = null;
         var moved = WindowRun.Screenshot(() =>
         {
-            PixelCamera();
+            WindowRun.PixelCamera(new Color(0f, 0f, 0.2f, 1f));
             WhiteSprite("lit", "Vantor/Sprite-Lit", Vector3.Zero, 240);
             light = new SceneObject("Light").AddComponent<Light2D>();
             light.FalloffSize = 0f;
@@ -74,7 +63,7 @@ public class Light2DPixelTests
 
         var unlit = WindowRun.Screenshot(() =>
         {
-            PixelCamera();
+            WindowRun.PixelCamera(new Color(0f, 0f, 0.2f, 1f));
             WhiteSprite("lit", "Vantor/Sprite-Lit", Vector3.Zero, 240);
         });
         DrawingTests.AssertPixel(unlit, 160 - 80, 120, new Color32(255, 255, 255, 255));

@@ -69,6 +69,17 @@ internal static class WindowRun
         }
     }
 
+    /// <summary>An orthographic main camera that shows one world unit a pixel of the window, the origin at its centre.</summary>
+    public static Camera PixelCamera(Color background)
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = Height / 2f;
+        camera.BackgroundColor = background;
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        return camera;
+    }
+
     private static WindowHost OpenOnWindowThread()
     {
         var host = new WindowHost(new WindowHostOptions { Title = "Window test", Width = Width, Height = Height });

@@ -43,6 +43,10 @@ public abstract class Renderer : Behaviour
             _shared = new Material?[count];
             _instances = new Material?[count];
             value?.CopyTo(_shared, 0);
+
+            // Copies that someone destroyed after the slots dropped them are forgotten, so handing shared
+            // materials back after each use of copies does not grow the list.
+            _madeInstances.RemoveAll(static instance => instance.IsDestroyed);
         }
     }
 
