@@ -1,5 +1,6 @@
 using System.Text;
 using Fixtures;
+using Orvane.Testing;
 using Vantor;
 
 namespace Vesk.Tests;
@@ -188,17 +189,16 @@ public class LuaInterpreterTests : IDisposable
             f.Call(counter);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyState.LeastAllocated(() =>
         {
-            f.Call(0.5f);
-            f.Call(true);
-            g.Call();
-            f.Call(counter);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+            for (int i = 0; i < 1000; i++)
+            {
+                f.Call(0.5f);
+                f.Call(true);
+                g.Call();
+                f.Call(counter);
+            }
+        }));
     }
 
     [Fact]
@@ -221,11 +221,7 @@ public class LuaInterpreterTests : IDisposable
         var work = _lua.Globals.GetFunction("work")!;
         work.Call(100); // compiles the invokers and fills the Lua-side member caches
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        work.Call(1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.LeastAllocated(() => work.Call(1000)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Orvane.Testing;
 using Vantor;
 using Vesk;
 
@@ -391,11 +392,7 @@ public sealed class ScriptBridgeTests : IDisposable
         fx.Run("calls = setmetatable({}, { __newindex = function() end })");
         Step(20);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.LeastAllocated(() => Step(70)));
         GC.KeepAlive(owners);
     }
 

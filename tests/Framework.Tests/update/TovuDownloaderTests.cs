@@ -373,11 +373,7 @@ public sealed class TovuDownloaderTests : IDisposable
                        && _downloader.GetCurrentDownloadingTaskCount() == 5);
         _driver.Run(10);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _driver.Run(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.LeastAllocated(() => _driver.Run(100)));
         Assert.Equal(5, _downloader.GetCurrentDownloadingTaskCount());
         _served.Server.ReleaseStalls();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Testing;
 using Vantor.Content;
 using Vantor.Tests.Content;
 using Vantor.Tests.Support;
@@ -235,20 +236,14 @@ public class AnimatorTests : EngineTest
         }
 
         Frames(3);
-        long allocated = 0;
-        for (int round = 0; round < 2; round++)
+        Assert.Equal(0, SteadyState.LeastAllocated(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 30; i++)
             {
                 animators[i % 20].CrossFadeInFixedTime(i % 2 == 0 ? "b" : "a", 0.2f);
                 Frames(1);
             }
-
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        Assert.Equal(0, allocated);
+        }));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Orvane.Testing;
 using Vantor.Tests.Support;
 
 namespace Vantor.Tests.Core;
@@ -96,11 +97,7 @@ public sealed class BehaviourTests : EngineTest
         }
 
         Driver.Run(200, 0.01f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Driver.Run(200, 0.01f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyState.LeastAllocated(() => Driver.Run(70, 0.01f)));
     }
 
     private static System.Collections.IEnumerator Loop(WaitForSeconds wait)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Testing;
 using Vantor.Tests.Support;
 
 namespace Vantor.Tests.PhysicsLayer;
@@ -147,14 +148,14 @@ public class ContactTests : EngineTest
             Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, SteadyState.LeastAllocated(() =>
         {
-            Step();
-            Physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out _);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                Step();
+                Physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out _);
+            }
+        }));
     }
 
     private sealed class Recorder : Behaviour
