@@ -40,6 +40,13 @@ public class WindowInputTests
             {
                 EscapeFrames.Add(Time.FrameCount);
             }
+
+            // The tool's last action is the key: a few frames after it the run ends, however long a busy machine
+            // took to start the tool.
+            if (EscapeFrames.Count > 0 && Time.FrameCount == EscapeFrames[0] + 10)
+            {
+                Application.Quit();
+            }
         }
     }
 
@@ -66,7 +73,8 @@ public class WindowInputTests
             recorder = new SceneObject("Recorder").AddComponent<Recorder>();
             // Press and release 4 ms apart: well inside one frame at 60 frames a second.
             recorder.Actions = "mousemove --window %1 40 40 mousedown 1 sleep 0.004 mouseup 1 sleep 0.1 key Escape";
-            return host.Run(engine, new WindowHostOptions { FrameLimit = 90 });
+            // The frame limit is only a backstop (20 s at 60 frames a second); the recorder ends the run.
+            return host.Run(engine, new WindowHostOptions { FrameLimit = 1200 });
         });
 
         Assert.Equal(0, exitCode);
