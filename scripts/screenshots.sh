@@ -52,3 +52,5 @@ shot boss-entrance 320 $(game quon)
 shot morvak 240 $(game morvak)
 # shellcheck disable=SC2046
 shot intro-video 290 $(game quon)
+# shellcheck disable=SC2046
+shot pond 780 $(game morvak)

@@ -27,6 +27,8 @@ public static class ContentTreeBuilder
 
     public static BuildReport Build(ContentBuildOptions options)
     {
+        // Pipeline assets name the project's layers; the build checks them as the program reads them.
+        ProjectLayers.Apply();
         var report = new BuildReport();
         string sourceTree = Path.GetFullPath(Path.Combine(options.SourceFolder, SourceTreeName));
         string output = Path.GetFullPath(options.OutputFolder);

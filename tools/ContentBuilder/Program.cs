@@ -7,8 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Pipeline assets name the project's layers; the builder checks them as the program reads them.
-        ProjectLayers.Apply();
         var source = new Option<DirectoryInfo>("--source", "-s")
         {
             Description = "The content source folder; it holds \"src/\" with dirs.txt, the module folders and the game folders.",

@@ -288,7 +288,10 @@ public sealed class Mesh : EngineObject
         _bounds = Bounds.FromMinMax(min, max);
     }
 
-    /// <summary>Normals from the triangles: each vertex gets the normalised sum of its faces' area-weighted normals.</summary>
+    /// <summary>
+    /// Normals from the triangles: each vertex gets the normalised sum of its faces' area-weighted normals, pointing
+    /// to the side a face is seen counter-clockwise from (its front).
+    /// </summary>
     public void RecalculateNormals()
     {
         var normals = new Vector3[_vertices.Length];
@@ -296,8 +299,9 @@ public sealed class Mesh : EngineObject
         {
             for (int i = 0; i + 2 < sub.Length; i += 3)
             {
+                // The engine's space is left-handed: a face counter-clockwise as seen from outside has this normal outwards.
                 var a = _vertices[sub[i]];
-                var face = Vector3.Cross(_vertices[sub[i + 1]] - a, _vertices[sub[i + 2]] - a);
+                var face = Vector3.Cross(_vertices[sub[i + 2]] - a, _vertices[sub[i + 1]] - a);
                 normals[sub[i]] += face;
                 normals[sub[i + 1]] += face;
                 normals[sub[i + 2]] += face;

@@ -133,6 +133,7 @@ public sealed class Camera : Behaviour
     /// World to camera space (camera at the origin looking along +Z), in the row-vector convention: from the
     /// transform, unless set (until <see cref="ResetWorldToCameraMatrix"/>).
     /// </summary>
+    [NotStored]
     public Matrix4x4 WorldToCameraMatrix
     {
         get => _worldToCamera ?? CameraMath.View(Transform.Position, Transform.Rotation);
@@ -140,6 +141,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Camera space to clip space (depth -1..1): from the camera's settings, unless set (until <see cref="ResetProjectionMatrix"/>).</summary>
+    [NotStored]
     public Matrix4x4 ProjectionMatrix
     {
         get => _projection ?? ProjectionFor(Aspect);
@@ -150,6 +152,7 @@ public sealed class Camera : Behaviour
     /// The matrix cameras cull by (world to clip space): the projection times the view, unless set (until
     /// <see cref="ResetCullingMatrix"/>). Renderers whose bounds lie outside its frustum are not drawn.
     /// </summary>
+    [NotStored]
     public Matrix4x4 CullingMatrix
     {
         get => _cullingMatrix ?? WorldToCameraMatrix * ProjectionMatrix;

@@ -26,13 +26,19 @@ internal static class MemberValues
         return values;
     }
 
-    public static void Read(object target, JsonObject values, IAssetResolver? resolver, string context)
+    /// <param name="references">Where members that name other objects of a description are noted, or null when none may.</param>
+    public static void Read(object target, JsonObject values, IAssetResolver? resolver, string context, SceneReferences? references = null)
     {
         var type = target.GetType();
         foreach ((string memberName, var valueNode) in values)
         {
             string where = context + "." + memberName;
             var member = ComponentMembers.Find(type, memberName);
+            if (member != null && references != null && target is Component component && references.TryNote(component, member, valueNode, where))
+            {
+                continue;
+            }
+
             if (member is null || !SceneValueCodec.IsStorable(member.Type))
             {
                 EngineLog.LogWarning(where + ": no such member to set; the value is ignored.");

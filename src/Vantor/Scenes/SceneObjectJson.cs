@@ -9,7 +9,9 @@ namespace Vantor;
 /// <c>{"name", "active", "layer", "tag", "transform" | "rectTransform", "components", "children"}</c>; a transform is
 /// <c>{"position": [x,y,z], "rotation": [x,y,z] (Euler degrees) or [x,y,z,w], "scale": [x,y,z]}</c> in local space; a
 /// rectangle transform adds <c>"anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"</c>; a component is
-/// <c>{"type": name, "enabled": bool, "values": {member: value}}</c>. A scene is <c>{"name", "objects": [...]}</c>.
+/// <c>{"type": name, "enabled": bool, "values": {member: value}}</c>; a member that names another object of the same
+/// description is <c>{"path": "Root/Child"}</c> (see <see cref="SceneReferences"/>). A scene is
+/// <c>{"name", "objects": [...]}</c>.
 /// Objects of a tree are built inactive and activated once the whole tree stands, so every Awake sees the complete tree.
 /// </summary>
 public static class SceneObjectJson
@@ -33,7 +35,9 @@ public static class SceneObjectJson
     private static SceneObject ReadObject(ObjectDescription description, Transform? parent, IAssetResolver? resolver)
     {
         var scene = parent?.SceneObject.Scene ?? Engine.Current.Scenes.ActiveScene;
-        var root = Build(description, scene, parent, resolver, out bool active);
+        var references = new SceneReferences();
+        var root = Build(description, scene, parent, resolver, references, out bool active);
+        references.Resolve([root]);
         root.SetActive(active);
         return root;
     }
@@ -188,6 +192,7 @@ public static class SceneObjectJson
     internal static void BuildScene(SceneDescription description, Scene scene, IAssetResolver? resolver)
     {
         var built = new List<(SceneObject Root, bool Active)>(description.Objects.Count);
+        var references = new SceneReferences();
         foreach (var objectDescription in description.Objects)
         {
             if (objectDescription is null)
@@ -198,7 +203,7 @@ public static class SceneObjectJson
 
             try
             {
-                var root = Build(objectDescription, scene, null, resolver, out bool active);
+                var root = Build(objectDescription, scene, null, resolver, references, out bool active);
                 built.Add((root, active));
             }
             catch (Exception exception) when (exception is FormatException or InvalidOperationException or JsonException)
@@ -207,6 +212,7 @@ public static class SceneObjectJson
             }
         }
 
+        references.Resolve(built.ConvertAll(static entry => entry.Root));
         foreach ((var root, bool active) in built)
         {
             if (!root.IsDestroyed)
@@ -260,9 +266,9 @@ public static class SceneObjectJson
     /// the whole tree and names the objects on its path.
     /// </summary>
     private static SceneObject Build(ObjectDescription description, Scene scene, Transform? parent, IAssetResolver? resolver,
-        out bool active)
+        SceneReferences references, out bool active)
     {
-        var root = BuildOne(description.Own, scene, parent, resolver, out active);
+        var root = BuildOne(description.Own, scene, parent, resolver, references, out active);
         var stack = new List<(List<ObjectDescription> Children, int Next, SceneObject Object)> { (description.Children, 0, root) };
         try
         {
@@ -278,7 +284,7 @@ public static class SceneObjectJson
 
                 stack[top] = (children, next + 1, obj);
                 var childDescription = children[next];
-                var child = BuildOne(childDescription.Own, scene, obj.Transform, resolver, out bool childActive);
+                var child = BuildOne(childDescription.Own, scene, obj.Transform, resolver, references, out bool childActive);
                 child.SetActive(childActive);
                 stack.Add((childDescription.Children, 0, child));
             }
@@ -296,7 +302,8 @@ public static class SceneObjectJson
 
     /// <summary>One object of a description: made inactive under <paramref name="parent"/>, with its transform and
     /// components. A failure drops the object and names it.</summary>
-    private static SceneObject BuildOne(JsonObject node, Scene scene, Transform? parent, IAssetResolver? resolver, out bool active)
+    private static SceneObject BuildOne(JsonObject node, Scene scene, Transform? parent, IAssetResolver? resolver,
+        SceneReferences references, out bool active)
     {
         string name = node["name"]?.GetValue<string>() ?? "SceneObject";
         active = node["active"]?.GetValue<bool>() ?? true;
@@ -327,7 +334,7 @@ public static class SceneObjectJson
                 {
                     if (componentNode is JsonObject componentObject)
                     {
-                        ReadComponent(obj, componentObject, resolver);
+                        ReadComponent(obj, componentObject, resolver, references);
                     }
                 }
             }
@@ -425,7 +432,7 @@ public static class SceneObjectJson
         }
     }
 
-    private static void ReadComponent(SceneObject obj, JsonObject node, IAssetResolver? resolver)
+    private static void ReadComponent(SceneObject obj, JsonObject node, IAssetResolver? resolver, SceneReferences references)
     {
         string? typeName = node["type"]?.GetValue<string>();
         var type = typeName is null ? null : ComponentTypes.Resolve(typeName);
@@ -446,7 +453,7 @@ public static class SceneObjectJson
             return;
         }
 
-        MemberValues.Read(component, values, resolver, obj.Name + "/" + type.Name);
+        MemberValues.Read(component, values, resolver, obj.Name + "/" + type.Name, references);
     }
 
     private static Vector2 ReadVector2(JsonNode node, string context)

@@ -59,13 +59,14 @@ public class MeshTests : EngineTest
     }
 
     [Fact]
-    public void RecalculatedNormalsAreTheNormalisedFaceNormals()
+    public void RecalculatedNormalsPointToTheSideTheFacesAreCounterClockwiseFrom()
     {
+        // Counter-clockwise as seen from a camera at -Z looking along +Z: the normals point at that camera.
         var mesh = Quad();
 
         mesh.RecalculateNormals();
 
-        Assert.All(mesh.Normals, normal => VectorAssert.Near(new Vector3(0, 0, 1), normal));
+        Assert.All(mesh.Normals, normal => VectorAssert.Near(new Vector3(0, 0, -1), normal));
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public sealed class PipelineAssetJsonTests : EngineTest
         Assert.Equal(mesh.Vertices, loaded.Vertices);
         Assert.Equal(mesh.Colors32, loaded.Colors32);
         Assert.Equal([0, 1, 2], loaded.Triangles);
-        VectorAssert.Near(new Vector3(0, 0, 1), loaded.Normals[0]);
+        VectorAssert.Near(new Vector3(0, 0, -1), loaded.Normals[0]);
         package.Unload(true);
     }
 

@@ -165,4 +165,55 @@ public sealed class SceneObjectJsonTests : EngineTest
         VectorAssert.Near(new Vector3(190f, 80f, 0f), copy.LocalPosition);
         VectorAssert.Near(new Vector3(40f, 30f, 0f), rect.LocalPosition);
     }
+
+    [Fact]
+    public void ACopiedCameraTakesItsMatricesFromItsOwnPlaceAndSettings()
+    {
+        var original = new SceneObject("eye").AddComponent<Camera>();
+        original.Transform.Position = new Vector3(5f, 0f, 0f);
+        _ = (original.WorldToCameraMatrix, original.ProjectionMatrix, original.CullingMatrix);
+
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<Camera>()!;
+        copy.Transform.Position = new Vector3(0f, -2f, 0f);
+        copy.FieldOfView = 20f;
+
+        Assert.Equal(-2f, Vector3.Transform(Vector3.Zero, Matrix4x4.Invert(copy.WorldToCameraMatrix, out var world) ? world : default).Y, 4);
+        Assert.Equal(copy.ProjectionFor(copy.Aspect), copy.ProjectionMatrix);
+        Assert.False(copy.HasCullingMatrixOverride);
+    }
+
+    [Fact]
+    public void AMemberNamingAnotherObjectOfTheSceneIsSetBeforeAnythingWakes()
+    {
+        SceneManager.RegisterScene("Games/Pond", """
+            { "name": "Pond", "objects": [
+              { "name": "Watcher", "components": [ { "type": "Vantor.Tests.Scenes.SceneObjectJsonTests+Linked",
+                "values": { "Plane": { "path": "Water/Surface" }, "Lens": { "path": "Eye" }, "Root": { "path": "Water" }, "Lost": { "path": "Nowhere" },
+                  "Chain": [ { "path": "Water" }, { "path": "Water/Surface" } ] } } ] },
+              { "name": "Water", "children": [ { "name": "Surface" } ] },
+              { "name": "Eye", "components": [ { "type": "Vantor.Camera" } ] } ] }
+            """);
+
+        SceneManager.LoadScene("Games/Pond");
+        Frame();
+
+        var linked = SceneObject.Find("Watcher")!.GetComponent<Linked>()!;
+        Assert.Equal(("Surface", "Eye", "Water"), (linked.SeenPlane, linked.Lens!.SceneObject.Name, linked.Root!.Name));
+        Assert.Null(linked.Lost);
+        Assert.Equal(["Water", "Surface"], linked.Chain.Select(t => t.SceneObject.Name));
+        Assert.Contains(Log.Entries, e => e.Type == EngineLogType.Warning && e.Message.Contains("'Nowhere' names no Transform", StringComparison.Ordinal));
+    }
+
+    public sealed class Linked : Behaviour
+    {
+        public Transform? Plane;
+        public Camera? Lens;
+        public SceneObject? Root;
+        public Transform? Lost;
+        public Transform[] Chain = [];
+
+        public string SeenPlane { get; private set; } = "";
+
+        protected override void Awake() => SeenPlane = Plane?.SceneObject.Name ?? "";
+    }
 }

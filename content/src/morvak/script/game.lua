@@ -1,10 +1,12 @@
 -- The morvak game module: the reef sprite from the game's content package, gently rising and sinking.
 local fishPaths = require 'morvak.script.fish_paths'
+local pond = require 'morvak.script.pond'
 local game = { name = "morvak" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("morvak: start")
     fishPaths.start()
+    pond.start()
     local sprite = vesk.ResourceLoader.LoadObj(vesk.Vantor.Sprite, "morvak/res/reef")
     if sprite == nil then return end
     game.reef = vesk.Vantor.SceneObject("Reef")
@@ -16,6 +18,7 @@ end
 
 function game.update(deltaTime)
     fishPaths.update(deltaTime)
+    pond.update(deltaTime)
     if vesk.isnull(game.reef) then return end
     game.time = game.time + deltaTime
     -- The reef is 6.4 units tall on a screen 10 units tall: its centre stays between -0.3 and 1.3, so it never
@@ -25,6 +28,7 @@ end
 
 function game.stop()
     fishPaths.stop()
+    pond.stop()
     if not vesk.isnull(game.reef) then vesk.Vantor.EngineObject.Destroy(game.reef) end
     game.reef = nil
 end

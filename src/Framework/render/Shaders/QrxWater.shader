@@ -1,5 +1,7 @@
-// Water that shows a reflection camera's picture: the reflection texture is read at the screen position mirrored
-// left to right (the reflection camera sees the world mirrored), moved by ripples, and mixed with the water's colour.
+// Water that shows a reflection camera's picture: the reflection texture is read at the fragment's screen position,
+// moved by ripples, and mixed with the water's colour. The reflection camera stands at the game camera's mirror image
+// with the mirrored up direction, a turn that leaves its picture upside down and also left to right: read at the
+// same height, the picture is the reflection once its x is mirrored.
 @shader Qrx/Water
 @queue Transparent
 @property _ReflectionTex texture black
