@@ -42,15 +42,18 @@ shot_pointed() {
 
 shot screenshot 30
 shot_pointed game-list 60 "mousemove 500 600 mousedown 1 sleep 0.05 mouseup 1 sleep 0.2 mousemove 500 495"
+# A game's scene comes through the loading scene, about 65 frames after the game phase begins.
 # shellcheck disable=SC2046
-shot game-phase 130 $(game quon)
+shot loading 50 $(game quon)
 # shellcheck disable=SC2046
-shot fish-paths 900 $(game quon)
+shot game-phase 195 $(game quon)
 # shellcheck disable=SC2046
-shot boss-entrance 320 $(game quon)
+shot fish-paths 965 $(game quon)
 # shellcheck disable=SC2046
-shot morvak 240 $(game morvak)
+shot boss-entrance 385 $(game quon)
 # shellcheck disable=SC2046
-shot intro-video 290 $(game quon)
+shot morvak 305 $(game morvak)
 # shellcheck disable=SC2046
-shot pond 780 $(game morvak)
+shot intro-video 355 $(game quon)
+# shellcheck disable=SC2046
+shot pond 845 $(game morvak)

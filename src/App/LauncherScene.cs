@@ -166,12 +166,13 @@ internal static class LauncherScene
         }
         """;
 
-    /// <summary>Registers the scene and the program's assets with the current engine.</summary>
+    /// <summary>Registers the scene, the internal scene that scene changes pass through, and the program's assets with the current engine.</summary>
     public static void Register()
     {
         // The system's components (the launcher first) are named in the scene; their assembly may not be loaded yet.
         ComponentTypes.Register(typeof(Launcher).Assembly);
         SceneManager.AssetResolver = s_assets;
         SceneManager.RegisterScene(Name, Json);
+        EmptyScene.Register();
     }
 }

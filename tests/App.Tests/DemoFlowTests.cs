@@ -23,7 +23,7 @@ public class DemoFlowTests
         run.Dropdown.Value = 2;
         run.StartButton.Click();
         run.RunUntilLogged("qrx.main: game phase of morvak");
-        Assert.False(run.SelectionCanvas.ActiveSelf);
+        Assert.False(run.SelectionShown);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class DemoFlowTests
         Assert.False(SceneObject.Find("Application/SplashCanvas/splash") != null);
 
         Input.TapKey(KeyCode.Escape);
-        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionShown, 60), run.LogText);
 
         Assert.True(fish.IsDestroyed);
         Assert.NotNull(SceneObject.Find("Application/SplashCanvas/splash"));
@@ -67,7 +67,7 @@ public class DemoFlowTests
         run.RunUntilLogged("qrx.main: game phase of morvak");
 
         Input.TapKey(KeyCode.Escape);
-        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionShown, 60), run.LogText);
         Assert.Null(SceneObject.Find("Reef"));
         Assert.Null(SceneObject.Find("morvak_fish"));
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
@@ -83,7 +83,7 @@ public class DemoFlowTests
         run.RunUntilLogged("morvak: start");
 
         Input.TapKey(KeyCode.Escape);
-        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionShown, 60), run.LogText);
 
         Assert.True(run.Logged("launch: back to the game selection"), run.LogText);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
@@ -97,7 +97,7 @@ public class DemoFlowTests
     {
         using var run = new DemoRun(PlatformProfile.Android, Configuration(json));
 
-        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionShown, 60), run.LogText);
 
         Assert.Contains(run.Log.Entries, e => e.Type == EngineLogType.Warning
             && e.Message.Contains("launch: the launch configuration '" + json + "' names no game of this installation", StringComparison.Ordinal));
@@ -112,6 +112,32 @@ public class DemoFlowTests
 
         run.RunUntilLogged("qrx.main: game phase of morvak");
 
-        Assert.False(run.SelectionCanvas.ActiveSelf);
+        Assert.False(run.SelectionShown);
+    }
+
+    [Fact]
+    public void TheGameSceneComesThroughTheLoadingSceneAndAClickedFishIsFoundByARaycast()
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));
+
+        run.RunUntilLogged("LoadSceneAsyncFromLoading");
+        Assert.Equal("Empty", SceneManager.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("/Canvas/Backdrop/Bar/Fill"));
+        run.RunUntilLogged("quon: start");
+        Assert.Equal("QuonMain", SceneManager.ActiveScene.Name);
+        Assert.True(run.Driver.RunUntil(() => SceneManager.GetSceneByName("Empty") == null, 120), run.LogText);
+        Assert.Null(SceneObject.Find("Application"));
+        Assert.StartsWith("游戏 quon", SceneObject.Find("GameCanvas/status")!.GetComponent<Vantor.UI.Text>()!.Value, StringComparison.Ordinal);
+
+        // A press over a fish's middle, in window pixels from the top-left.
+        var fish = SceneObject.Find("quon_fish")!.Transform.GetChild(0);
+        var view = fish.Find("FishView")!;
+        var pixel = Camera.Main!.WorldToScreenPoint(view.Position);
+        Input.PressPointer(new System.Numerics.Vector2(pixel.X, Screen.Height - pixel.Y));
+        Input.ReleasePointer(new System.Numerics.Vector2(pixel.X, Screen.Height - pixel.Y));
+        run.Driver.Run(1);
+
+        Assert.True(run.Logged("quon: fish clicked: " + fish.Name), run.LogText);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 }

@@ -46,6 +46,9 @@ internal sealed class DemoRun : IDisposable
 
     public SceneObject SelectionCanvas => SceneObject.Find("Application")!.Transform.Find("SelectGameCanvas")!.SceneObject;
 
+    /// <summary>Whether the start scene is up and shows the game selection (a game's scene replaces the start scene).</summary>
+    public bool SelectionShown => SceneObject.Find("Application")?.Transform.Find("SelectGameCanvas")?.SceneObject.ActiveSelf == true;
+
     public Dropdown Dropdown => SelectionCanvas.Transform.Find("Dropdown")!.SceneObject.GetComponent<Dropdown>()!;
 
     public Button StartButton => SelectionCanvas.Transform.Find("SelectButton")!.SceneObject.GetComponent<Button>()!;

@@ -80,9 +80,13 @@ public static partial class ResourceLoader
         return true;
     }
 
-    /// <summary>Drops the asset loader with its requests, empties the sprite caches and releases every package with its objects.</summary>
+    /// <summary>
+    /// Drops the asset loader with its requests, empties the sprite caches and releases every package with its
+    /// objects; a scene change under way stops, for the scripts it would call back are going too.
+    /// </summary>
     public static void Destory()
     {
+        StopSceneChange();
         Loader?.UnloadAssetAll();
         Loader = null;
         RemoveAllSpriteFrames();

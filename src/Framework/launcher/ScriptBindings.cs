@@ -57,7 +57,8 @@ public static class ScriptBindings
         new LuaBindings()
             .AddAssembly(typeof(ScriptBindings).Assembly)
             .AddAssembly(typeof(EngineObject).Assembly)
-            // The engine's vectors, for the calls that take one (a fish path's offset, a UI element's anchors).
+            // The engine's vectors, for the calls that take one (a fish path's offset, for example) and the values
+            // that come as one (the pointer's position).
             .AddType(typeof(System.Numerics.Vector3))
             .AddType(typeof(System.Numerics.Vector2));
 }

@@ -7,9 +7,10 @@ namespace Vantor;
 /// over it, and the contact pass of each fixed step. Bodies are synced with their transforms before every query
 /// and pass, and only when a transform moved since (one stamp says whether any moved at all).
 /// <para>
-/// Contacts: a pair of colliders on different objects becomes a contact when their enlarged boxes meet. Each pass
-/// tests every contact exactly (pairs on layers set to ignore each other never touch) and raises at most one event
-/// per contact: enter on the first pass they touch, stay on each later pass, exit on the first pass they no longer
+/// Contacts: a pair of colliders on different objects, on layers that may collide, becomes a contact when their
+/// enlarged boxes meet (so a crowd on a layer that ignores itself costs no pairs). Each pass tests every contact
+/// exactly (a layer of one of them that changed to an ignored one makes it stop touching) and raises at most one
+/// event per contact: enter on the first pass they touch, stay on each later pass, exit on the first pass they no longer
 /// touch (or when one of them is disabled or destroyed). A pair with a trigger among them raises trigger events, other pairs collision
 /// events. Events are raised after the pass, in the order the contacts began, first to the object of the collider
 /// created first, then to the other.
@@ -105,10 +106,16 @@ internal sealed class PhysicsWorld(bool is2D)
             _ignoredLayers[layer1] |= 1 << layer2;
             _ignoredLayers[layer2] |= 1 << layer1;
         }
-        else
+        else if (GetIgnoreLayerCollision(layer1, layer2))
         {
             _ignoredLayers[layer1] &= ~(1 << layer2);
             _ignoredLayers[layer2] &= ~(1 << layer1);
+
+            // Pairs of these layers were never made: every body looks for its pairs again in the next pass.
+            foreach (var body in _bodies)
+            {
+                MarkMoved(body);
+            }
         }
     }
 
@@ -251,7 +258,7 @@ internal sealed class PhysicsWorld(bool is2D)
 
     private void TryBegin(PhysicsBody body, PhysicsBody other)
     {
-        if (other == body || other.Owner.SceneObject == body.Owner.SceneObject)
+        if (other == body || other.Owner.SceneObject == body.Owner.SceneObject || !MayCollide(body, other))
         {
             return;
         }

@@ -19,4 +19,10 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     /// <summary>While false the load holds at progress 0.9.</summary>
     public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>
+    /// Drops the load if the scene has not been built yet: the operation is done, its scene never loads (and is not
+    /// valid) and nothing is unloaded for it. False when it is too late (or the load had failed already).
+    /// </summary>
+    public bool Cancel() => Engine.Current.Scenes.Cancel(this);
 }

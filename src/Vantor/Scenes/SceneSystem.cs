@@ -105,6 +105,20 @@ internal sealed class SceneSystem
         return operation;
     }
 
+    public bool Cancel(SceneLoadOperation operation)
+    {
+        int index = _loads.FindIndex(request => request.Operation == operation);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        _loads.RemoveAt(index);
+        operation.Scene.IsValid = false;
+        operation.CompleteInternal();
+        return true;
+    }
+
     public AsyncOperation RequestUnload(Scene scene)
     {
         var operation = new AsyncOperation();

@@ -54,14 +54,19 @@ public sealed class LauncherTests : IDisposable
         tree.Step(0.004f);
         Assert.NotNull(LuaEnvUtil.LuaEnv);
         Assert.True(tree.Logged("qrx.main: game phase of quon"), tree.LogText);
-        Assert.True(tree.Logged("quon: start"), tree.LogText);
+
+        // The game's scene comes through the loading scene; the game starts once it is loaded.
+        Assert.True(tree.Driver.RunUntil(() => tree.Logged("quon: start"), 300, 1f / 60f), tree.LogText);
+        Assert.Equal("QuonMain", SceneManager.ActiveScene.Name);
 
         var state = (LuaTable)LuaEnvUtil.Global!.Get("QrxState")!;
         long framesBefore = (long)state.Get("frames")!;
+        long ticksBefore = (long)state.Get("ticks30")!;
+        long secondsBefore = (long)state.Get("seconds")!;
         tree.Driver.Run(60, 1f / 60f);
         Assert.Equal(framesBefore + 60, (long)state.Get("frames")!);
-        Assert.InRange((long)state.Get("ticks30")!, 29L, 31L);
-        Assert.Equal(1L, state.Get("seconds"));
+        Assert.InRange((long)state.Get("ticks30")! - ticksBefore, 29L, 31L);
+        Assert.Equal(secondsBefore + 1, (long)state.Get("seconds")!);
         Assert.False(tree.Log.Entries.Any(e => e.Type is EngineLogType.Error or EngineLogType.Exception), tree.LogText);
     }
 }

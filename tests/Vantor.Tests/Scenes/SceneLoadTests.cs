@@ -16,6 +16,29 @@ public sealed class SceneLoadTests : EngineTest
     }
 
     [Fact]
+    public void ACancelledLoadNeverArrivesAndLaterLoadsGoOn()
+    {
+        var before = SceneManager.ActiveScene;
+        var lake = SceneManager.LoadSceneAsync("Games/Lake");
+        Frame();
+
+        Assert.True(lake.Cancel());
+        var sea = SceneManager.LoadSceneAsync("Games/Sea", SceneLoadMode.Additive);
+        for (int i = 0; i < 6; i++)
+        {
+            Frame();
+        }
+
+        Assert.True(lake.IsDone);
+        Assert.False(lake.Scene.IsValid);
+        Assert.False(lake.Scene.IsLoaded);
+        Assert.True(sea.Scene.IsLoaded);
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.False(lake.Cancel());
+        Assert.False(sea.Cancel());
+    }
+
+    [Fact]
     public void ASingleLoadReplacesTheLoadedScenesButNotTheSurvivingObjects()
     {
         var keeper = new SceneObject("keeper");

@@ -1,7 +1,8 @@
 -- The morvak game module: the reef sprite from the game's content package, gently rising and sinking.
 local fishPaths = require 'morvak.script.fish_paths'
 local pond = require 'morvak.script.pond'
-local game = { name = "morvak" }
+-- The game's scene, reached through the loading scene before the game starts.
+local game = { name = "morvak", scene = "morvak/scenes/Main.scene" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("morvak: start")

@@ -1,19 +1,23 @@
--- The quon game module: the game's fish swim their path files.
+-- The quon game module: the game's fish swim their path files; a click on a fish is found by a raycast.
 local fishPaths = require 'quon.script.fish_paths'
 local bossEntrance = require 'quon.script.boss_entrance'
 local introVideo = require 'quon.script.intro_video'
-local game = { name = "quon" }
+local fishClick = require 'quon.script.fish_click'
+-- The game's scene, reached through the loading scene before the game starts.
+local game = { name = "quon", scene = "quon/scenes/Main.scene" }
 
 function game.start()
     vesk.Vantor.EngineLog.Log("quon: start")
     fishPaths.start()
     bossEntrance.start()
     introVideo.start()
+    fishClick.start()
 end
 
 function game.update(deltaTime)
     fishPaths.update(deltaTime)
     bossEntrance.update(deltaTime)
+    fishClick.update(deltaTime)
     local fish = game.fish
     if vesk.isnull(fish) then return end
     game.time = game.time + deltaTime
@@ -27,6 +31,7 @@ function game.stop()
     fishPaths.stop()
     bossEntrance.stop()
     introVideo.stop()
+    fishClick.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
