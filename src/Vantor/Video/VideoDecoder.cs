@@ -130,12 +130,14 @@ internal sealed class VideoDecoder : IDisposable
 
     private void Run()
     {
+        // This is the thread's outermost frame: an exception that left it would end the process, so whatever the
+        // source raises (a malformed address, a damaged file, a process that cannot start) becomes the player's error.
         IVideoSource source;
         try
         {
             source = _open();
         }
-        catch (Exception e) when (e is VideoFormatException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e)
         {
             _error = e.Message;
             return;
@@ -155,7 +157,7 @@ internal sealed class VideoDecoder : IDisposable
         {
             Decode(source);
         }
-        catch (Exception e) when (e is VideoFormatException or IOException or UnauthorizedAccessException or InvalidDataException or ObjectDisposedException)
+        catch (Exception e)
         {
             if (!_stop)
             {

@@ -114,6 +114,7 @@ public sealed class VideoPlayerTests : EngineTest
         { "frame of another size", "not 4x2 like the first" },
         { "damaged frame", "cannot be decoded" },
         { "not a video.txt", Ffmpeg.IsAvailable ? "ffprobe cannot read it" : "needs ffmpeg" },
+        { "malformed file address", "Invalid URI" },
     };
 
     [Theory]
@@ -141,6 +142,9 @@ public sealed class VideoPlayerTests : EngineTest
                 break;
             case "not a video.txt":
                 File.WriteAllText(path, "just text");
+                break;
+            case "malformed file address":
+                path = "file://[";
                 break;
         }
 
