@@ -57,6 +57,12 @@ internal static class AppCommandLine
             CustomParser = result => PositiveNumber(result, "--screenshot-frame"),
         };
 
+        var frameTime = new Option<double?>("--frame-time")
+        {
+            Description = "Advance the game's clock by this many seconds every frame, however long a frame takes (e.g. 0.0166667): frame K shows the same moment on any machine, for pictures",
+            HelpName = "SECONDS",
+            CustomParser = FrameSeconds,
+        };
         var platform = new Option<PlatformProfile>("--platform")
         {
             Description = "The platform profile to emulate: Android, IOS, WindowsPlayer, MacPlayer, Editor or OtherPlayer (default)",
@@ -101,6 +107,7 @@ internal static class AppCommandLine
             frames,
             screenshot,
             screenshotFrame,
+            frameTime,
             platform,
             data,
             updateServer,
@@ -137,6 +144,7 @@ internal static class AppCommandLine
             Frames = parse.GetValue(frames),
             ScreenshotPath = parse.GetValue(screenshot),
             ScreenshotFrame = parse.GetValue(screenshotFrame),
+            FrameTime = parse.GetValue(frameTime),
             Platform = parse.GetValue(platform),
             DataFolder = parse.GetValue(data),
             UpdateServer = parse.GetValue(updateServer),
@@ -166,6 +174,20 @@ internal static class AppCommandLine
 
         string? folder = Path.GetDirectoryName(full);
         return folder == null || Directory.Exists(folder) ? null : $"--screenshot '{path}': the folder '{folder}' does not exist";
+    }
+
+    // A frame time above 0 and at most a second.
+    private static double? FrameSeconds(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) &&
+            seconds > 0 && seconds <= 1)
+        {
+            return seconds;
+        }
+
+        result.AddError($"--frame-time must be a number of seconds above 0 and at most 1, not '{text}'");
+        return null;
     }
 
     // An absolute http or https address with a version folder after the host.

@@ -47,12 +47,15 @@ internal static class AppRunner
             dataPath = Path.Combine(project, "Assets");
         }
 
+        var stepped = options.FrameTime != null ? new ManualClock() : null;
         using var host = new WindowHost(new WindowHostOptions
         {
             Title = Title,
             FrameLimit = options.Frames,
             ScreenshotPath = screenshot,
             ScreenshotFrame = options.EffectiveScreenshotFrame,
+            SteppedClock = stepped,
+            FrameSeconds = options.FrameTime ?? 1.0 / 60.0,
         });
 
         if (!DisplayCheck.HasDisplay(out error))
@@ -70,7 +73,7 @@ internal static class AppRunner
 
         // The window layer takes a few hundred milliseconds to open a window (a software GL longer): the engine,
         // the start scene and what the first frames need are made on a worker meanwhile.
-        var prepared = Task.Run(() => Prepare(options, data, dataPath));
+        var prepared = Task.Run(() => Prepare(options, data, dataPath, stepped));
         bool opened = host.TryOpen(out error);
         var engine = prepared.GetAwaiter().GetResult();
         if (!opened)
@@ -100,9 +103,9 @@ internal static class AppRunner
     }
 
     /// <summary>The engine of a run: the platform profile, the folders in the data folder, the packaged content beside the program.</summary>
-    internal static EngineSettings Settings(LaunchOptions options, DataFolder data, string dataPath) => new()
+    internal static EngineSettings Settings(LaunchOptions options, DataFolder data, string dataPath, IClock? clock = null) => new()
     {
-        Clock = new SystemClock(),
+        Clock = clock ?? new SystemClock(),
         Platform = options.Platform,
         DataPath = dataPath,
         PersistentDataPath = data.Path,
@@ -119,9 +122,9 @@ internal static class AppRunner
     /// read sets up the transfer machinery). Nothing here calls the window layer (textures reach the GPU at their
     /// first draw, glyphs are rendered at their first layout), so it runs beside the window layer's start-up.
     /// </summary>
-    private static Engine Prepare(LaunchOptions options, DataFolder data, string dataPath)
+    private static Engine Prepare(LaunchOptions options, DataFolder data, string dataPath, IClock? clock)
     {
-        var engine = Engine.Start(Settings(options, data, dataPath));
+        var engine = Engine.Start(Settings(options, data, dataPath, clock));
         Begin(engine, options);
         _ = UnusedInVesk.ScriptBindings.Shared;
         _ = Font.Default;

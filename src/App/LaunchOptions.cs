@@ -14,6 +14,9 @@ internal sealed record LaunchOptions
     /// <summary>The frame the screenshot shows; null means the last frame (with a frame count) or the first.</summary>
     public int? ScreenshotFrame { get; init; }
 
+    /// <summary>When set, every frame advances the engine's clocks by this many seconds, however long it took.</summary>
+    public double? FrameTime { get; init; }
+
     /// <summary>The platform profile the system runs as.</summary>
     public PlatformProfile Platform { get; init; } = PlatformProfile.OtherPlayer;
 

@@ -10,7 +10,8 @@ public class AppCommandLineTests
     [InlineData(new[] { "--frames", "60" }, 60, null, 60)]
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png" }, 60, "out.png", 60)]
     [InlineData(new[] { "--frames", "60", "--screenshot", "out.png", "--screenshot-frame", "10" }, 60, "out.png", 10)]
-    public void OptionsFillTheLaunchOptions(string[] arguments, int? frames, string? screenshot, int screenshotFrame)
+    [InlineData(new[] { "--frames", "60", "--frame-time", "0.0166667" }, 60, null, 60, 0.0166667)]
+    public void OptionsFillTheLaunchOptions(string[] arguments, int? frames, string? screenshot, int screenshotFrame, double? frameTime = null)
     {
         LaunchOptions? seen = null;
 
@@ -25,6 +26,7 @@ public class AppCommandLineTests
         Assert.Equal(frames, seen.Frames);
         Assert.Equal(screenshot, seen.ScreenshotPath);
         Assert.Equal(screenshotFrame, seen.EffectiveScreenshotFrame);
+        Assert.Equal(frameTime, seen.FrameTime);
     }
 
     [Theory]
@@ -58,6 +60,9 @@ public class AppCommandLineTests
     [InlineData(new[] { "--screenshot-frame", "3" }, "--screenshot-frame needs --screenshot")]
     [InlineData(new[] { "--frames", "5", "--screenshot", "x.png", "--screenshot-frame", "6" }, "comes after the last frame (5)")]
     [InlineData(new[] { "--screenshot", "x.png", "--screenshot-frame", "0" }, "--screenshot-frame must be 1 or more")]
+    [InlineData(new[] { "--frame-time", "0" }, "--frame-time must be a number of seconds above 0 and at most 1, not '0'")]
+    [InlineData(new[] { "--frame-time", "2" }, "--frame-time must be a number of seconds above 0 and at most 1, not '2'")]
+    [InlineData(new[] { "--frame-time", "NaN" }, "--frame-time must be a number of seconds above 0 and at most 1, not 'NaN'")]
     [InlineData(new[] { "--unknown" }, "--unknown")]
     [InlineData(new[] { "--update-server", "127.0.0.1:8080/1.2" }, "--update-server takes an http or https address")]
     [InlineData(new[] { "--update-server", "ftp://127.0.0.1/1.2" }, "--update-server takes an http or https address")]

@@ -40,6 +40,30 @@ public class DrawingTests
     }
 
     [WindowFact]
+    public void ASteppedClockMovesTheSameStepEveryFrameHoweverLongFramesTake()
+    {
+        var seen = new List<float>();
+        int exit = WindowRun.OnWindow(host =>
+        {
+            var clock = new ManualClock();
+            var engine = Engine.Start(new EngineSettings { Clock = clock });
+            new SceneObject("Watch").AddComponent<FrameTimes>().Seen = seen;
+            return host.Run(engine, new WindowHostOptions { FrameLimit = 12, Uncapped = true, SteppedClock = clock, FrameSeconds = 0.05 });
+        });
+
+        Assert.Equal(0, exit);
+        Assert.Equal(12, seen.Count);
+        Assert.All(seen, dt => Assert.Equal(0.05f, dt, 5));
+    }
+
+    private sealed class FrameTimes : Behaviour
+    {
+        public List<float> Seen { get; set; } = [];
+
+        protected override void Update() => Seen.Add(Time.DeltaTime);
+    }
+
+    [WindowFact]
     public void ASpriteDrawnAtAKnownPlaceShowsThereInTheScreenshot()
     {
         var red = new Color32(255, 0, 0, 255);

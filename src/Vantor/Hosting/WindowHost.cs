@@ -116,6 +116,7 @@ public sealed class WindowHost : IDisposable
             while (!_closeRequested && !Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 ReportWindowState(engine);
+                run.SteppedClock?.Advance(run.FrameSeconds);
                 Raylib.BeginDrawing();
                 try
                 {

@@ -20,4 +20,13 @@ public sealed record WindowHostOptions
 
     /// <summary>Run frames as fast as they go instead of at the application's target frame rate (benchmarks, tests).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>
+    /// When set (the engine's own clock), every frame first moves it on by <see cref="FrameSeconds"/>, however long the
+    /// frame took: frame N of a run then shows the same moment on a fast and on a slow machine.
+    /// </summary>
+    public ManualClock? SteppedClock { get; init; }
+
+    /// <summary>How far <see cref="SteppedClock"/> moves a frame.</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
 }
