@@ -17,6 +17,10 @@ trap 'rm -rf "$work"' EXIT
 
 # The launch configuration naming a game (the Android profile reads it, so no one has to click).
 game() { printf -- '--platform Android AppConfig:%s' "$(printf '{"game":"%s"}' "$1" | base64 -w0)"; }
+# The same, with the game's post-processing effects left out.
+game_without_effects() { printf -- '--platform Android AppConfig:%s' "$(printf '{"game":"%s","postEffects":false}' "$1" | base64 -w0)"; }
+# Every frame moves the game's clock on by the same step, so a frame shows the same moment however fast the machine draws.
+steady='--frame-time 0.0166667'
 
 shot() {
   local name=$1 frame=$2
@@ -43,17 +47,21 @@ shot_pointed() {
 shot screenshot 30
 shot_pointed game-list 60 "mousemove 500 600 mousedown 1 sleep 0.05 mouseup 1 sleep 0.2 mousemove 500 495"
 # A game's scene comes through the loading scene, about 65 frames after the game phase begins.
-# shellcheck disable=SC2046
-shot loading 50 $(game quon)
-# shellcheck disable=SC2046
-shot game-phase 195 $(game quon)
-# shellcheck disable=SC2046
-shot fish-paths 965 $(game quon)
-# shellcheck disable=SC2046
-shot boss-entrance 385 $(game quon)
-# shellcheck disable=SC2046
-shot morvak 305 $(game morvak)
-# shellcheck disable=SC2046
-shot intro-video 355 $(game quon)
-# shellcheck disable=SC2046
-shot pond 845 $(game morvak)
+# shellcheck disable=SC2046,SC2086
+shot loading 50 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot game-phase 195 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot fish-paths 965 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot boss-entrance 385 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot morvak 305 $steady $(game morvak)
+# shellcheck disable=SC2046,SC2086
+shot intro-video 355 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot pond 845 $steady $(game morvak)
+# shellcheck disable=SC2046,SC2086
+shot post-effects 335 $steady $(game quon)
+# shellcheck disable=SC2046,SC2086
+shot post-effects-off 335 $steady $(game_without_effects quon)

@@ -71,7 +71,7 @@ public sealed class ContentBuilderTests : IDisposable
             }
         }
 
-        Assert.Equal(["AnimationClip", "Material", "Mesh", "PipelineAsset", "SceneObject", "Sprite", "TextAsset", "Texture2D", "TimelineAsset", "scene"], types.Order());
+        Assert.Equal(["AnimationClip", "Material", "Mesh", "PipelineAsset", "SceneObject", "Sprite", "TextAsset", "Texture2D", "TimelineAsset", "VolumeProfile", "scene"], types.Order());
         Assert.DoesNotContain(log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 

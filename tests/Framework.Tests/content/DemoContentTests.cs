@@ -70,6 +70,63 @@ public sealed class DemoContentTests : IDisposable
         Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception or EngineLogType.Warning);
     }
 
+    [Fact]
+    public void QuonsPostEffectsInstallTheirPipelineAndFollowTheBossEntranceThroughTheirDrivers()
+    {
+        var lua = StartGamePhase();
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        Vantor.Tweening.Tweens.Init();
+        var modules = (LuaTable)lua.Run(
+            "local boss = require 'quon.script.boss_entrance'\nlocal post = require 'quon.script.post_effects'\n" +
+            "boss.start()\npost.start(boss)\nreturn { boss = boss, post = post }", "main", lua.NewEnvironment())[0]!;
+        var entrance = (LuaTable)modules.Get("boss")!;
+        var effects = (LuaTable)modules.Get("post")!;
+        var updates = new[] { entrance.GetFunction("update")!, effects.GetFunction("update")! };
+        var pipeline = Vantor.Rendering.GraphicsSettings.RenderPipeline;
+        Assert.Equal("QuonRender", pipeline?.Name);
+        Assert.IsType<LumoPostProcessRenderFeature>(pipeline!.GetRenderer(-1).Features[0]);
+        Assert.True(camera.RenderPostProcessing);
+        var blur = Assert.IsType<LumoRadialBlurValue>(effects.Get("radialBlur"));
+        var volume = blur.SceneObject.GetComponent<Vantor.Rendering.Volume>()!;
+
+        // Before the entrance the blur is off; at the roar it is on, centred on the boss's mouth, and written into
+        // the volume's own profile; once the boss has gone it is off again.
+        float strongest = 0f;
+        var origin = System.Numerics.Vector2.Zero;
+        for (int frame = 0; frame < 30 * 14; frame++)
+        {
+            tree.Step(1f / 30f);
+            foreach (var update in updates)
+            {
+                update.Call(1f / 30f);
+            }
+
+            if (blur.intensity > strongest)
+            {
+                strongest = blur.intensity;
+                origin = blur.origin;
+            }
+
+            if (frame == 10)
+            {
+                Assert.Equal(0f, blur.intensity);
+            }
+        }
+
+        Assert.InRange(strongest, 0.5f, 0.81f);
+        Assert.InRange(origin.X, 0.3f, 0.7f);
+        Assert.True(volume.Profile!.TryGet<LumoRadialBlur>(out var written));
+        Assert.Equal(0f, written.intensity.Value);
+        Assert.True(volume.SharedProfile!.TryGet<LumoRadialBlur>(out var asset));
+        Assert.Equal(0f, asset.intensity.Value);
+
+        effects.GetFunction("stop")!.Call();
+        Assert.Null(Vantor.Rendering.GraphicsSettings.RenderPipeline);
+        Assert.False(camera.RenderPostProcessing);
+        Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception or EngineLogType.Warning);
+    }
+
     // The repository's content built into the packaged tree, and the game phase's loader and interpreter on it.
     private LuaInterpreter StartGamePhase()
     {

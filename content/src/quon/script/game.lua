@@ -3,6 +3,7 @@ local fishPaths = require 'quon.script.fish_paths'
 local bossEntrance = require 'quon.script.boss_entrance'
 local introVideo = require 'quon.script.intro_video'
 local fishClick = require 'quon.script.fish_click'
+local postEffects = require 'quon.script.post_effects'
 -- The game's scene, reached through the loading scene before the game starts.
 local game = { name = "quon", scene = "quon/scenes/Main.scene" }
 
@@ -12,12 +13,14 @@ function game.start()
     bossEntrance.start()
     introVideo.start()
     fishClick.start()
+    postEffects.start(bossEntrance)
 end
 
 function game.update(deltaTime)
     fishPaths.update(deltaTime)
     bossEntrance.update(deltaTime)
     fishClick.update(deltaTime)
+    postEffects.update(deltaTime)
     local fish = game.fish
     if vesk.isnull(fish) then return end
     game.time = game.time + deltaTime
@@ -32,6 +35,7 @@ function game.stop()
     bossEntrance.stop()
     introVideo.stop()
     fishClick.stop()
+    postEffects.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
