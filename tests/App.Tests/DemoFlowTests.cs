@@ -74,6 +74,21 @@ public class DemoFlowTests
     }
 
     [Fact]
+    public void EscapeDuringTheBossEntranceGoesBackWithoutAnError()
+    {
+        // The director is playing, so destroying it stops it and raises its Stopped event after the switch.
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));
+        run.RunUntilLogged("boss_entrance: boss_roar", 1200);
+
+        Input.TapKey(KeyCode.Escape);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        run.Driver.Run(5);
+
+        Assert.Null(SceneObject.Find("BossEntrance"));
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
+    [Fact]
     public void WithoutAHostEscapeItselfGoesBackToTheSelection()
     {
         using var run = new DemoRun();

@@ -94,7 +94,8 @@ function bossEntrance.start()
     director:SetReferenceValue("CameraHome", home)
     director:SetReferenceValue("CameraMark", mark)
     bossEntrance.signal = vesk.SignalManager.Register(director, "boss_roar", bossEntrance.roar)
-    director:add_Stopped(function() bossEntrance.wait = AGAIN_DELAY end)
+    bossEntrance.stopped = function() bossEntrance.wait = AGAIN_DELAY end
+    director:add_Stopped(bossEntrance.stopped)
 
     bossEntrance.objects = { boss, home, mark, holder }
     bossEntrance.boss = boss
@@ -129,6 +130,8 @@ end
 
 function bossEntrance.stop()
     if bossEntrance.signal then vesk.SignalManager.Remove(bossEntrance.signal) end
+    -- Destroying the director stops it, which raises Stopped after this game's interpreter is gone.
+    if not vesk.isnull(bossEntrance.director) then bossEntrance.director:remove_Stopped(bossEntrance.stopped) end
     -- The camera belongs to the start scene: it goes back to where the entrance found it.
     local camera, home = bossEntrance.camera, bossEntrance.home
     if not vesk.isnull(camera) and not vesk.isnull(home) then
@@ -140,6 +143,7 @@ function bossEntrance.stop()
         if not vesk.isnull(object) then vesk.Vantor.EngineObject.Destroy(object) end
     end
     bossEntrance.director = nil
+    bossEntrance.stopped = nil
     bossEntrance.signal = nil
     bossEntrance.objects = nil
 end
