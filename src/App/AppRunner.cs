@@ -71,6 +71,10 @@ internal static class AppRunner
             return 1;
         }
 
+        // Said before the worker starts: the launcher reads the launch configuration while it builds the start
+        // scene, and its own report of a text that is not Base64 must find the terminal expecting it.
+        LaunchConfigurationCheck.Check(options.Platform, options.LaunchArguments, terminal);
+
         // The window layer takes a few hundred milliseconds to open a window (a software GL longer): the engine,
         // the start scene and what the first frames need are made on a worker meanwhile.
         var prepared = Task.Run(() => Prepare(options, data, dataPath, stepped));
@@ -84,7 +88,6 @@ internal static class AppRunner
         }
 
         terminal.Info($"data folder {data.Path}, engine log {logFile.FilePath}");
-        LaunchConfigurationCheck.Check(options.Platform, options.LaunchArguments, terminal);
         using var signals = new ShutdownSignals(host, terminal);
         int exitCode = host.Run(engine);
         if (host.WrittenScreenshot is { } written)

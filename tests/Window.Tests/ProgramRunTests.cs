@@ -155,6 +155,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(exitCode == 0, error);
         Assert.Equal(["Orvane: warning: the launch configuration 'AppConfig:{game:quon}' is not Base64 text, so it is left empty and the game selection is shown"], Lines(error));
         Assert.DoesNotContain(" at ", output, StringComparison.Ordinal);
+        // The launcher's own report of the failure goes to the log file only, though it comes while the window opens.
+        Assert.DoesNotContain("FormatException", output, StringComparison.Ordinal);
         Assert.Contains("FormatException", EngineLogText, StringComparison.Ordinal);
         Assert.DoesNotContain("launch: start-up script", EngineLogText, StringComparison.Ordinal);
     }
