@@ -32,6 +32,8 @@ public sealed class ProgramRunTests : IDisposable
     [Theory]
     [InlineData(":9876", "Orvane: cannot open a window: the display ':9876' does not answer (is the X server or xvfb-run running?)")]
     [InlineData("garbage", "Orvane: cannot open a window: DISPLAY is 'garbage', which names no X display (the form is [host]:number[.screen], such as :0)")]
+    [InlineData("/tmp/.X11-unix/X0", "Orvane: cannot open a window: DISPLAY is '/tmp/.X11-unix/X0', which names no X display (the form is [host]:number[.screen], such as :0)")]
+    [InlineData("foo/:0", "Orvane: cannot open a window: DISPLAY is 'foo/:0', which names no X display (the form is [host]:number[.screen], such as :0)")]
     public void WithADisplayThatCannotBeUsedTheProgramPrintsOneErrorLineInsteadOfCrashing(string display, string message)
     {
         var (exitCode, output, error) = ProgramProcess.Run(display, "--frames", "5", "--data", Data);

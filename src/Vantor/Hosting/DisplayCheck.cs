@@ -16,6 +16,8 @@ public static class DisplayCheck
     public const string WaylandOnlyMessage =
         "cannot open a window: no X display (only WAYLAND_DISPLAY is set, and the window layer draws through X11); run with XWayland or under a virtual screen (xvfb-run -a)";
 
+    private static readonly string[] KnownProtocols = ["unix", "tcp", "inet", "inet6"];
+
     /// <summary>True when an X display is named; otherwise false with the one-line reason.</summary>
     public static bool HasDisplay(out string problem) =>
         HasDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), out problem);
@@ -39,12 +41,6 @@ public static class DisplayCheck
 
         if (!TryParseDisplay(display, out string host, out int number))
         {
-            if (display.Contains('/'))
-            {
-                // A socket path (a form some X setups use): leave the answer to the window layer.
-                return true;
-            }
-
             problem = $"cannot open a window: DISPLAY is '{display}', which names no X display (the form is [host]:number[.screen], such as :0)";
             return false;
         }
@@ -61,11 +57,29 @@ public static class DisplayCheck
         return false;
     }
 
-    /// <summary>Splits "[host]:number[.screen]"; an empty host or "unix" means the local socket.</summary>
+    /// <summary>
+    /// Splits "[protocol/][host]:number[.screen]"; an empty host or "unix" means the local socket. The X client
+    /// library takes the protocols "unix", "tcp", "inet" and "inet6" only (the last three with a host), and no socket
+    /// path in place of a host: it fails to open such a display, and the window layer then crashes, so any other '/'
+    /// names no display.
+    /// </summary>
     internal static bool TryParseDisplay(string display, out string host, out int number)
     {
         host = "";
         number = 0;
+        string protocol = "";
+        int slash = display.IndexOf('/');
+        if (slash >= 0)
+        {
+            protocol = display[..slash];
+            if (!KnownProtocols.Contains(protocol))
+            {
+                return false;
+            }
+
+            display = display[(slash + 1)..];
+        }
+
         int colon = display.LastIndexOf(':');
         if (colon < 0)
         {
@@ -78,6 +92,17 @@ public static class DisplayCheck
         if (dot >= 0)
         {
             rest = rest[..dot];
+        }
+
+        if (protocol == "unix")
+        {
+            // The local socket, whatever host is named.
+            host = "";
+        }
+        else if (protocol.Length > 0 && host.Length == 0)
+        {
+            // A network protocol needs a host: the client library opens nothing for "tcp/:0".
+            return false;
         }
 
         return !host.Contains('/')
