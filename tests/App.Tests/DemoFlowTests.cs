@@ -81,7 +81,7 @@ public class DemoFlowTests
         run.RunUntilLogged("boss_entrance: boss_roar", 1200);
 
         Input.TapKey(KeyCode.Escape);
-        Assert.True(run.Driver.RunUntil(() => run.SelectionCanvas.ActiveSelf, 60), run.LogText);
+        Assert.True(run.Driver.RunUntil(() => run.SelectionShown, 60), run.LogText);
         run.Driver.Run(5);
 
         Assert.Null(SceneObject.Find("BossEntrance"));
