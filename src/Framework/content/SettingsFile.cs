@@ -108,6 +108,42 @@ public sealed class SettingsFile
         throw new FormatException($"The {section} setting \"{name}\" in \"{path}\" must be a whole number.");
     }
 
+    /// <summary>A true-or-false setting of a section; null when the file or the setting is absent.</summary>
+    /// <exception cref="FormatException">The setting is not true or false.</exception>
+    public bool? GetBoolean(string section, string name)
+    {
+        var node = Find(section, name);
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (node is JsonValue value && value.TryGetValue(out bool flag))
+        {
+            return flag;
+        }
+
+        throw new FormatException($"The {section} setting \"{name}\" in \"{path}\" must be true or false.");
+    }
+
+    /// <summary>A true-or-false value given by an environment variable ("1", "true", "0", "false"); null when it is unset or empty.</summary>
+    /// <exception cref="FormatException">The variable is something else.</exception>
+    public static bool? ReadBooleanVariable(Func<string, string?> environment, string variable)
+    {
+        string? text = environment(variable);
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        return text.Trim().ToLowerInvariant() switch
+        {
+            "1" or "true" or "yes" or "on" => true,
+            "0" or "false" or "no" or "off" => false,
+            _ => throw new FormatException($"The environment variable {variable} must be 1 or 0 (true or false)."),
+        };
+    }
+
     /// <summary>A whole number given by an environment variable; null when it is unset or empty.</summary>
     /// <exception cref="FormatException">The variable is not a whole number.</exception>
     public static long? ReadInt64Variable(Func<string, string?> environment, string variable)

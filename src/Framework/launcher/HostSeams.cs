@@ -5,7 +5,7 @@ namespace UnusedInVesk;
 
 /// <summary>
 /// What the host component hands to parts that live elsewhere: the tween engine, the launch configuration and the
-/// frame-rate overlay. The first two start wired to their parts; the overlay is installed by its part once. An entry left unset is skipped.
+/// frame-rate overlay, each wired to its part (tests replace them). An entry left unset is skipped.
 /// </summary>
 public static class HostSeams
 {
@@ -25,5 +25,8 @@ public static class HostSeams
     public static Action<string>? SetCommandLine = static text => Launcher.CommandLine = text ?? string.Empty;
 
     /// <summary>Adds the frame-rate overlay component to the host's scene object and returns it.</summary>
-    public static Func<SceneObject, Behaviour?>? AddFpsOverlay;
+    public static Func<SceneObject, Behaviour?>? AddFpsOverlay = AddDisabledFps;
+
+    /// <summary>The overlay's own installer: the overlay, disabled, so that it starts nothing until it is switched on.</summary>
+    public static Behaviour AddDisabledFps(SceneObject owner) => owner.AddComponent<Fps>(enabled: false);
 }

@@ -92,27 +92,55 @@ public sealed class Font : EngineObject
         int count = 0;
         foreach (var rune in text.EnumerateRunes())
         {
-            int codepoint = rune.Value;
-            if (codepoint < 32 || atlas.Contains(codepoint) || Array.IndexOf(_pending, codepoint, 0, count) >= 0)
-            {
-                continue;
-            }
-
-            if (count == _pending.Length)
-            {
-                Array.Resize(ref _pending, count * 2);
-            }
-
-            _pending[count++] = codepoint;
+            count = AddPending(atlas, rune.Value, count);
         }
 
+        Rasterize(atlas, pixelSize, count);
+    }
+
+    /// <summary>Makes sure every one of <paramref name="codepoints"/> is in the atlas of <paramref name="pixelSize"/>.</summary>
+    public void RequestCharacters(ReadOnlySpan<int> codepoints, int pixelSize)
+    {
+        if (codepoints.IsEmpty || _data == null)
+        {
+            return;
+        }
+
+        var atlas = Atlas(pixelSize);
+        int count = 0;
+        foreach (int codepoint in codepoints)
+        {
+            count = AddPending(atlas, codepoint, count);
+        }
+
+        Rasterize(atlas, pixelSize, count);
+    }
+
+    private int AddPending(GlyphAtlas atlas, int codepoint, int count)
+    {
+        if (codepoint < 32 || atlas.Contains(codepoint) || Array.IndexOf(_pending, codepoint, 0, count) >= 0)
+        {
+            return count;
+        }
+
+        if (count == _pending.Length)
+        {
+            Array.Resize(ref _pending, count * 2);
+        }
+
+        _pending[count] = codepoint;
+        return count + 1;
+    }
+
+    private void Rasterize(GlyphAtlas atlas, int pixelSize, int count)
+    {
         if (count == 0)
         {
             return;
         }
 
         int[] wanted = _pending.AsSpan(0, count).ToArray();
-        var glyphs = GlyphRasterizer.Rasterize(_data, pixelSize, wanted);
+        var glyphs = GlyphRasterizer.Rasterize(_data!, pixelSize, wanted);
         if (glyphs.Length == 0)
         {
             foreach (int codepoint in wanted)

@@ -24,6 +24,22 @@ public sealed class Shader : EngineObject
 
     public bool IsSupported => true;
 
+    /// <summary>The shader's level of detail, from its file's <c>@lod</c> line (0 when it has none).</summary>
+    public int Lod => Definition.Lod;
+
+    /// <summary>The highest level of detail this shader may draw at; -1 (the default) follows <see cref="GlobalMaximumLOD"/>.</summary>
+    public int MaximumLOD { get; set; } = -1;
+
+    /// <summary>The highest level of detail any shader may draw at (per engine; no limit at start).</summary>
+    public static int GlobalMaximumLOD
+    {
+        get => Engine.Current.GetSubsystem<ShaderObjects>().GlobalMaximumLod;
+        set => Engine.Current.GetSubsystem<ShaderObjects>().GlobalMaximumLod = value;
+    }
+
+    /// <summary>Whether draws with this shader are drawn: its level of detail is within its maximum (or the global one).</summary>
+    public bool IsWithinLod => Definition.Lod <= (MaximumLOD >= 0 ? MaximumLOD : GlobalMaximumLOD);
+
     public int PassCount => Definition.Passes.Length;
 
     /// <summary>The declared properties, in file order.</summary>
@@ -175,5 +191,7 @@ public sealed class Shader : EngineObject
     private sealed class ShaderObjects
     {
         public Dictionary<ShaderDefinition, Shader> ByDefinition { get; } = [];
+
+        public int GlobalMaximumLod { get; set; } = int.MaxValue;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class ShaderDefinition
 
     public int RenderQueue { get; }
 
+    /// <summary>The shader's level of detail (<c>@lod</c>, 0 when not given): draws need a maximum at least this high.</summary>
+    public int Lod { get; init; }
+
     public ShaderProperty[] Properties { get; }
 
     /// <summary>GLSL that every stage of every pass sees, after the declarations.</summary>

@@ -10,6 +10,7 @@ namespace Vantor;
 /// <code>
 /// @shader Vantor/Unlit            (or @compute Name for a compute shader)
 /// @queue Geometry                 a number or Background, Geometry, AlphaTest, Transparent, Overlay
+/// @lod 300                        the level of detail; drawn only while the (global) maximum is at least that
 /// @property _Color color 1 1 1 1  float, int, color, vector, texture (white, black, gray, bump), matrix
 /// @property _Tint color 1 1 1 1 main  a colour flagged as the main colour (Material.Color), at most one
 /// @keywords _RIM_ON               keywords with variants: shader-wide before the first pass, else for the pass
@@ -41,6 +42,7 @@ internal static partial class ShaderFileParser
     {
         string name = head.Rest(reader);
         int queue = RenderQueue.Geometry;
+        int lod = 0;
         var properties = new List<ShaderProperty>();
         var sharedKeywords = new List<string>();
         ShaderSourceBlock? common = null;
@@ -55,6 +57,11 @@ internal static partial class ShaderFileParser
             {
                 case "queue" when pass == null:
                     queue = ParseQueue(directive.Rest(reader), reader, directive);
+                    break;
+                case "lod" when pass == null:
+                    lod = int.TryParse(directive.Rest(reader), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level)
+                        ? level
+                        : throw reader.Error("@lod takes a whole number of 0 or more", directive.Line);
                     break;
                 case "property" when pass == null:
                     var property = ParseProperty(directive, reader);
@@ -128,7 +135,7 @@ internal static partial class ShaderFileParser
         }
 
         passes.Add(pass.Build(passes.Count, sharedKeywords, reader));
-        return new ShaderDefinition(name, reader.FileName, queue, [.. properties], common, sharedVertex, [.. passes]);
+        return new ShaderDefinition(name, reader.FileName, queue, [.. properties], common, sharedVertex, [.. passes]) { Lod = lod };
     }
 
     private static ComputeDefinition ParseCompute(Reader reader, Directive head)

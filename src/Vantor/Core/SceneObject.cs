@@ -92,7 +92,15 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    /// <summary>
+    /// Adds a behaviour that starts enabled or not: a disabled one wakes (on an active object) but its enable runs
+    /// only when it is enabled, so nothing it starts in its enable runs before its owner wants it.
+    /// </summary>
+    public T AddComponent<T>(bool enabled) where T : Behaviour, new() => (T)AddComponent(typeof(T), enabled);
+
+    public Component AddComponent(Type type) => AddComponent(type, enabled: true);
+
+    private Component AddComponent(Type type, bool enabled)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed)
@@ -116,6 +124,11 @@ public sealed class SceneObject : EngineObject
         }
 
         var component = (Component)Activator.CreateInstance(type)!;
+        if (component is Behaviour behaviour)
+        {
+            behaviour.Enabled = enabled;
+        }
+
         AttachComponent(component);
         return component;
     }

@@ -77,6 +77,58 @@ public sealed class SystemDeviceServices : IDeviceServices
 
     public IPingOperation StartPing(string address) => SystemPing.Start(address, PingTimeoutMilliseconds);
 
+    /// <summary>The firmware's product name (Linux's /sys/devices/virtual/dmi/id/product_name), else the operating system's description.</summary>
+    public string DeviceModel
+    {
+        get
+        {
+            string? product = null;
+            try
+            {
+                product = ReadLine("/sys/devices/virtual/dmi/id", "product_name");
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Not readable here: the system's description serves.
+            }
+
+            return string.IsNullOrWhiteSpace(product) ? System.Runtime.InteropServices.RuntimeInformation.OSDescription : product;
+        }
+    }
+
+    public string DeviceName => Environment.MachineName;
+
+    /// <summary>The physical memory: Linux's /proc/meminfo, else what the runtime may use.</summary>
+    public int SystemMemorySize
+    {
+        get
+        {
+            try
+            {
+                if (File.Exists("/proc/meminfo"))
+                {
+                    foreach (string line in File.ReadLines("/proc/meminfo"))
+                    {
+                        if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                        {
+                            string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                            if (words.Length >= 2 && long.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kilobytes))
+                            {
+                                return (int)Math.Min(int.MaxValue, kilobytes / 1024);
+                            }
+                        }
+                    }
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Fall back to the runtime's figure.
+            }
+
+            return (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20);
+        }
+    }
+
     /// <summary>Reads the first battery of the power-supply folder; Unknown and -1 when there is none.</summary>
     private BatteryStatus ReadBattery(out float level)
     {

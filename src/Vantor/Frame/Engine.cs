@@ -20,6 +20,7 @@ public sealed class Engine
     private readonly HandlerList _frameEnded = new();
     private readonly Dictionary<Type, object> _subsystems = new();
     private PreferenceStore? _preferences;
+    private Profiling.ProfilerState? _profiler;
     private bool _inFrame;
     private Action? _quitting;
 
@@ -155,6 +156,12 @@ public sealed class Engine
 
     internal PreferenceStore Preferences => _preferences ??= new PreferenceStore(Folders.Persistent);
 
+    /// <summary>The engine's profiler, started on first use.</summary>
+    internal Profiling.ProfilerState Profiler => _profiler ??= new Profiling.ProfilerState(this);
+
+    /// <summary>The engine's profiler, or null while nothing has used it.</summary>
+    internal Profiling.ProfilerState? StartedProfiler => _profiler;
+
     internal bool IsQuitting { get; private set; }
 
     internal event Action? Quitting
@@ -236,6 +243,7 @@ public sealed class Engine
         {
             // 1. Time, and the input reported since the last frame.
             Time.BeginFrame();
+            _profiler?.BeginFrame();
             Input.BeginFrame();
 
             // Web requests hand over what their transfers received, so this frame's updates and routines see it.
@@ -277,6 +285,9 @@ public sealed class Engine
             Destroyer.Process();
             _preferences?.Save();
             _frameEnded.Raise();
+
+            // After the GUI pass has drawn (at the frame's end), so its draws count in the frame's figures.
+            _profiler?.EndFrame();
         }
         finally
         {

@@ -6,8 +6,17 @@ namespace Vantor;
 /// </summary>
 public readonly record struct GuiDrawCommand(GuiDrawKind Kind, Rect Rect, string Text, GuiStyle Style, GuiControlState State)
 {
+    /// <summary>What the text's colour is multiplied by: <see cref="Gui.ContentColor"/> times <see cref="Gui.Color"/> when it was drawn.</summary>
+    public Color TextTint { get; init; } = Color.White;
+
+    /// <summary>What the background is multiplied by: <see cref="Gui.BackgroundColor"/> times <see cref="Gui.Color"/>.</summary>
+    public Color BackgroundTint { get; init; } = Color.White;
+
+    /// <summary>The colour the text is drawn in where no rich-text tag sets one.</summary>
+    public Color TextColor => Style.TextColor * TextTint;
+
     /// <summary>The background colour for the command's state.</summary>
-    public Color Background => State switch
+    public Color Background => BackgroundTint * State switch
     {
         GuiControlState.Hover => Style.HoverBackground,
         GuiControlState.Active => Style.ActiveBackground,

@@ -69,21 +69,43 @@ public sealed class GuiDrawRenderer
 
         int size = Math.Max(1, style.FontSize);
         float padding = style.Padding;
-        var inner = new Rect(area.X + padding, area.Y + padding, Math.Max(0f, area.Width - 2 * padding), Math.Max(0f, area.Height - 2 * padding));
+
+        // The content offset moves the text right and down (the view's +Y is up).
+        var offset = style.ContentOffset;
+        var inner = new Rect(area.X + padding + offset.X, area.Y + padding - offset.Y, Math.Max(0f, area.Width - 2 * padding), Math.Max(0f, area.Height - 2 * padding));
         var layout = m_Layouts[slot];
-        layout.Update(command.Text, font, size, inner, style.Alignment, 1f, wrap: true);
-        var atlas = font.GetAtlasTexture(size);
-        float atlasWidth = atlas.Width;
-        float atlasHeight = atlas.Height;
+        layout.Update(command.Text, font, size, inner, style.Alignment, 1f, wrap: true, style.RichText);
+        var plainColor = command.TextColor;
         var glyphs = layout.Glyphs;
+        Texture2D? atlas = null;
+        int atlasSize = 0;
+        float atlasWidth = 1f;
+        float atlasHeight = 1f;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var placed = glyphs[i];
+            int glyphSize = placed.Size > 0 ? placed.Size : size;
+            if (atlas == null || glyphSize != atlasSize)
+            {
+                atlas = font.GetAtlasTexture(glyphSize);
+                atlasSize = glyphSize;
+                atlasWidth = atlas.Width;
+                atlasHeight = atlas.Height;
+            }
+
             var glyph = placed.Glyph;
             var uvMin = new Vector2(glyph.AtlasX / atlasWidth, glyph.AtlasY / atlasHeight);
             var uvMax = new Vector2((glyph.AtlasX + glyph.Width) / atlasWidth, (glyph.AtlasY + glyph.Height) / atlasHeight);
-            var quad = Quad(material, atlas, placed.Left, placed.Bottom, placed.Right, placed.Top, uvMin, uvMax, style.TextColor);
+            var color = placed.HasColor ? placed.Color * command.TextTint : plainColor;
+            var quad = Quad(material, atlas, placed.Left, placed.Bottom, placed.Right, placed.Top, uvMin, uvMax, color);
             backend.DrawQuad(in quad);
+            if (placed.Bold)
+            {
+                // Bold is the glyph drawn again a little to the right.
+                float shift = Math.Max(1f, MathF.Round(glyphSize / 24f));
+                var bold = Quad(material, atlas, placed.Left + shift, placed.Bottom, placed.Right + shift, placed.Top, uvMin, uvMax, color);
+                backend.DrawQuad(in bold);
+            }
         }
     }
 

@@ -37,6 +37,21 @@ public static class GuiLayout
         return Gui.Button(Place(state, text, used, options, expandWidthByDefault: true), text, used);
     }
 
+    /// <summary>A toggle button in the layout; returns its value, flipped when clicked.</summary>
+    public static bool Toggle(bool value, string? text, params GuiLayoutOption[] options)
+    {
+        var state = Gui.Begin();
+        var used = state.Skin.Button;
+        return Gui.Toggle(Place(state, text, used, options, expandWidthByDefault: true), value, text, used);
+    }
+
+    /// <summary>A horizontal slider in the layout, as tall as a button.</summary>
+    public static float HorizontalSlider(float value, float min, float max, params GuiLayoutOption[] options)
+    {
+        var state = Gui.Begin();
+        return Gui.HorizontalSlider(Place(state, " ", state.Skin.Button, options, expandWidthByDefault: true), value, min, max);
+    }
+
     public static void Box(string? text, params GuiLayoutOption[] options) => Box(text, null, options);
 
     public static void Box(string? text, GuiStyle? style, params GuiLayoutOption[] options)
@@ -104,7 +119,7 @@ public static class GuiLayout
         // A styled group draws its background behind its elements, so the command is reserved now and its
         // rectangle filled in when the group closes and its size is known.
         int background = style == null ? -1
-            : state.DrawList.Add(new GuiDrawCommand(GuiDrawKind.Box, area, "", style, GuiControlState.Normal));
+            : state.DrawList.Add(state.Command(GuiDrawKind.Box, area, "", style, GuiControlState.Normal));
         var inner = new Rect(area.X + padding, area.Y + padding, Math.Max(0f, area.Width - 2 * padding), Math.Max(0f, area.Height - 2 * padding));
         state.PushGroup(new LayoutGroup
         {

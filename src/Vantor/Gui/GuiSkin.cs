@@ -24,6 +24,22 @@ public sealed class GuiSkin
         Padding = 6,
     };
 
+    /// <summary>The track of a horizontal slider.</summary>
+    public GuiStyle SliderTrack { get; set; } = new("slider")
+    {
+        Background = new Color(0.15f, 0.15f, 0.15f, 0.9f),
+        HoverBackground = new Color(0.15f, 0.15f, 0.15f, 0.9f),
+        ActiveBackground = new Color(0.15f, 0.15f, 0.15f, 0.9f),
+    };
+
+    /// <summary>The thumb of a horizontal slider.</summary>
+    public GuiStyle SliderThumb { get; set; } = new("slider thumb")
+    {
+        Background = new Color(0.6f, 0.6f, 0.6f, 1f),
+        HoverBackground = new Color(0.75f, 0.75f, 0.75f, 1f),
+        ActiveBackground = new Color(0.9f, 0.9f, 0.9f, 1f),
+    };
+
     /// <summary>The skin every engine starts with.</summary>
     public static GuiSkin CreateDefault() => new();
 }

@@ -28,6 +28,15 @@ internal sealed class GuiState
 
     public GuiSkin Skin { get; set; } = GuiSkin.CreateDefault();
 
+    /// <summary>Multiplies everything drawn: texts and backgrounds.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Multiplies the texts drawn.</summary>
+    public Color ContentColor { get; set; } = Color.White;
+
+    /// <summary>Multiplies the backgrounds drawn.</summary>
+    public Color BackgroundColor { get; set; } = Color.White;
+
     public Vector2 PointerPosition { get; set; }
 
     public bool PointerHeld { get; set; }
@@ -58,6 +67,11 @@ internal sealed class GuiState
 
         m_PassFrame = frame;
         DrawList.Clear();
+
+        // Each pass starts untinted, whatever a caller of the last one left set.
+        Color = Color.White;
+        ContentColor = Color.White;
+        BackgroundColor = Color.White;
         m_Groups.Clear();
         m_NextControlId = 0;
         ReadWindowPointer();
@@ -87,6 +101,10 @@ internal sealed class GuiState
     }
 
     public int NextControlId() => ++m_NextControlId;
+
+    /// <summary>A command with the pass's current tints.</summary>
+    public GuiDrawCommand Command(GuiDrawKind kind, Rect rect, string text, GuiStyle style, GuiControlState look) =>
+        new(kind, rect, text, style, look) { TextTint = ContentColor * Color, BackgroundTint = BackgroundColor * Color };
 
     /// <summary>The innermost layout group of this pass.</summary>
     public ref LayoutGroup CurrentGroup => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Groups)[^1];

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vantor.UI;
 
 namespace Vantor;
@@ -26,6 +27,8 @@ public sealed class GuiStyle
         FixedHeight = other.FixedHeight;
         Alignment = other.Alignment;
         Font = other.Font;
+        RichText = other.RichText;
+        ContentOffset = other.ContentOffset;
     }
 
     public string Name { get; set; }
@@ -57,6 +60,12 @@ public sealed class GuiStyle
 
     /// <summary>The font; null uses the engine's default font.</summary>
     public Font? Font { get; set; }
+
+    /// <summary>Whether texts take rich-text tags (&lt;color=#RRGGBBAA&gt;, &lt;size=N&gt;, &lt;b&gt;); on unless turned off.</summary>
+    public bool RichText { get; set; } = true;
+
+    /// <summary>How far the text is moved from where the alignment puts it, in pixels (right and down).</summary>
+    public Vector2 ContentOffset { get; set; }
 
     public override string ToString() => Name;
 }

@@ -31,6 +31,11 @@ internal sealed class InputState
 
     public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
 
+    /// <summary>Whether the pointer's main button went down since the last frame.</summary>
+    public bool PointerWentDown => HasPointerEvent(pressed: true);
+
+    public bool PointerWentUp => HasPointerEvent(pressed: false);
+
     public bool IsHeld(KeyCode key) => _held[Index(key)];
 
     public bool WentDown(KeyCode key) => _down[Index(key)];
@@ -83,6 +88,19 @@ internal sealed class InputState
         _pendingPointerEvents.Clear();
         PointerPosition = _pendingPointer;
         PointerHeld = _pendingPointerHeld;
+    }
+
+    private bool HasPointerEvent(bool pressed)
+    {
+        foreach (var pointerEvent in _pointerEvents)
+        {
+            if (pointerEvent.Pressed == pressed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static int Index(KeyCode key)

@@ -101,6 +101,24 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Number of live particles.</summary>
     public int ParticleCount => m_Count;
 
+    /// <summary>
+    /// What diagnostics tools ask of a system: adds its live particles to <paramref name="count"/> and widens
+    /// <paramref name="fastestParticle"/> and <paramref name="slowestParticle"/> to their speeds. Not public: tools
+    /// find it by name.
+    /// </summary>
+    internal bool CalculateEffectUIData(ref int count, ref float fastestParticle, ref float slowestParticle)
+    {
+        count += m_Count;
+        for (int i = 0; i < m_Count; i++)
+        {
+            float speed = m_Particles[i].Velocity.Length();
+            fastestParticle = Math.Max(fastestParticle, speed);
+            slowestParticle = Math.Min(slowestParticle, speed);
+        }
+
+        return m_Count > 0;
+    }
+
     /// <summary>Seconds into the current emission cycle.</summary>
     public float Time => m_Time;
 

@@ -91,6 +91,12 @@ public sealed class Camera : Behaviour
     /// <summary>Whether the camera may draw in 16-bit float colour when the pipeline asset supports it.</summary>
     public bool AllowHDR { get; set; } = true;
 
+    /// <summary>
+    /// Whether the camera draws at the size of the scalable buffers (<see cref="ScalableBufferManager"/>): below a
+    /// factor of 1 it draws into a smaller colour texture that is scaled up onto its target.
+    /// </summary>
+    public bool AllowDynamicResolution { get; set; } = true;
+
     public CameraType CameraType { get; set; } = CameraType.Game;
 
     /// <summary>Whether the pipeline's own post-processing (colour adjustments, chromatic aberration) draws over this camera.</summary>
@@ -188,6 +194,7 @@ public sealed class Camera : Behaviour
         RenderType = other.RenderType;
         RendererIndex = other.RendererIndex;
         AllowHDR = other.AllowHDR;
+        AllowDynamicResolution = other.AllowDynamicResolution;
         RenderPostProcessing = other.RenderPostProcessing;
         VolumeLayerMask = other.VolumeLayerMask;
         VolumeTrigger = other.VolumeTrigger;

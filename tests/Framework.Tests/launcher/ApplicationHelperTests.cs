@@ -161,6 +161,33 @@ public sealed class ApplicationHelperTests : IDisposable
     }
 
     [Fact]
+    public void TheHostInstallsTheOverlayDisabledAndEnableFPSSwitchesItsRecordersAndMonitors()
+    {
+        string folder = Directory.CreateTempSubdirectory("overlay-").FullName;
+        Fps.ProfilerStatsPath = Path.Combine(folder, "ProfilerStats.txt");
+        HostSeams.AddFpsOverlay = HostSeams.AddDisabledFps;
+        try
+        {
+            var fps = AddHost().SceneObject.GetComponent<Fps>()!;
+            Assert.False(fps.Enabled || Utility.PingMonitorRunning);
+
+            ApplicationHelper.EnableFPS(true);
+            fx.Step();
+            Assert.True(fps.drawCallsRecorder!.IsRunning && Utility.PingMonitorRunning);
+
+            ApplicationHelper.EnableFPS(false);
+            Assert.False(Utility.PingMonitorRunning);
+            Assert.Null(fps.drawCallsRecorder);
+            Assert.True(File.Exists(Fps.ProfilerStatsPath));
+        }
+        finally
+        {
+            Fps.ProfilerStatsPath = "ProfilerStats.txt";
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheFirstHostTakesTheRoutineRoleAndALaterOneOnlyRunsItsDestroySteps()
     {
         var overlays = new List<Behaviour>();

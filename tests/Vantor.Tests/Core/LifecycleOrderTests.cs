@@ -10,6 +10,7 @@ public sealed class LifecycleOrderTests : EngineTest
         "added to an active object",
         "added to an inactive object, then activated",
         "disabled before its first frame, then enabled",
+        "added disabled, then enabled",
         "added during another's update",
         "destroyed in its own start",
         "destroyed at once in its own start",
@@ -61,6 +62,15 @@ public sealed class LifecycleOrderTests : EngineTest
                     Frames(1);
                     return ["a.Awake", "a.OnEnable", "a.OnDisable", "|", "a.OnEnable", "|", "a.Start", "a.Update",
                     "a.LateUpdate"];
+                }
+
+            case "added disabled, then enabled":
+                {
+                    var probe = new SceneObject("a").AddComponent<Probe>(enabled: false);
+                    Frames(1);
+                    probe.Enabled = true;
+                    Frames(1);
+                    return ["a.Awake", "|", "a.OnEnable", "|", "a.Start", "a.Update", "a.LateUpdate"];
                 }
 
             case "added during another's update":

@@ -58,4 +58,29 @@ public sealed class InputTests : EngineTest
         Assert.Equal(new Vector2(5, 6), Input.PointerPosition);
         Assert.Empty(Input.PointerEvents);
     }
+
+    [Theory]
+    [InlineData("Fire1", KeyCode.LeftControl)]
+    [InlineData("Fire2", KeyCode.LeftAlt)]
+    [InlineData("Fire3", KeyCode.LeftShift)]
+    [InlineData("Jump", KeyCode.Space)]
+    public void AButtonFollowsItsKey(string button, KeyCode key)
+    {
+        Input.PressKey(key);
+        Frame();
+        Assert.Equal((true, true, false), (Input.GetButtonDown(button), Input.GetButton(button), Input.GetButtonUp(button)));
+        Input.ReleaseKey(key);
+        Frame();
+        Assert.Equal((false, false, true), (Input.GetButtonDown(button), Input.GetButton(button), Input.GetButtonUp(button)));
+    }
+
+    [Fact]
+    public void ThePointersMainButtonIsFire1AndAnUnknownButtonIsRefused()
+    {
+        Input.PressPointer(new Vector2(5, 5));
+        Frame();
+        Assert.True(Input.GetButtonDown("Fire1") && Input.GetButton("Fire1"));
+        Assert.False(Input.GetButton("Fire2"));
+        Assert.Throws<ArgumentException>(() => Input.GetButton("Fire9"));
+    }
 }

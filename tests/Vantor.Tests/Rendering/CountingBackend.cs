@@ -20,6 +20,8 @@ internal sealed class CountingBackend : IRenderBackend
 
     public RenderCapabilities Capabilities => new(true, false, true, 4, 8);
 
+    public RenderStatistics Statistics { get; } = new();
+
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         Quads = 0;

@@ -1,6 +1,7 @@
 // Opaque meshes under one light from above and in front, plus an ambient term.
 @shader Vantor/Lit
 @queue Geometry
+@lod 300
 @property _MainTex texture white
 @property _Color color 1 1 1 1
 @property _Ambient float 0.35

@@ -5,17 +5,21 @@ namespace Vantor.Rendering;
 /// <summary>
 /// A back end that draws nothing and writes down every call of the last frame, for tests to read as a trace.
 /// It needs no window and never touches a texture's GPU copy. It claims compute support and no timer queries, so
-/// dispatches show in traces and profiles finish in their own frame.
+/// dispatches show in traces and profiles finish in their own frame. It counts draw calls, batches and the render
+/// textures it was asked to draw into or read as the GL back end does (<see cref="Statistics"/>).
 /// </summary>
 public sealed class RecordingBackend : IRenderBackend
 {
     private readonly List<RecordedCommand> _commands = [];
     private readonly Dictionary<int, string> _openSamples = [];
+    private readonly DrawBatching _batching = new();
     private string _view = "";
 
     public bool DrawsPixels => false;
 
     public RenderCapabilities Capabilities { get; set; } = new(SupportsCompute: true, SupportsTimerQueries: false, SupportsBlendableR11G11B10: true, MaxColorTargets: 4, MaxSamples: 8);
+
+    public RenderStatistics Statistics => _batching.Statistics;
 
     /// <summary>The calls of the last frame (or of the frame being drawn).</summary>
     public IReadOnlyList<RecordedCommand> Commands => _commands;
@@ -65,11 +69,14 @@ public sealed class RecordingBackend : IRenderBackend
         _commands.Clear();
         FrameCount++;
         _view = "";
+        _batching.BeginFrame();
         _commands.Add(new RecordedCommand { Kind = RecordedCommandKind.BeginFrame, Viewport = (0, 0, screenWidth, screenHeight) });
     }
 
     public void BeginView(in CameraView view)
     {
+        _batching.Flush();
+        Hold(view.Target);
         _view = view.Name;
         _commands.Add(new RecordedCommand
         {
@@ -83,18 +90,43 @@ public sealed class RecordingBackend : IRenderBackend
         });
     }
 
-    public void SetRenderTargets(in RenderTargetSet targets) =>
+    public void SetRenderTargets(in RenderTargetSet targets)
+    {
+        _batching.Flush();
+        HoldTargets(in targets);
         Add(new RecordedCommand { Kind = RecordedCommandKind.SetRenderTargets, Targets = targets });
+    }
 
-    public void Clear(bool color, bool depth, Color backgroundColor, float depthValue = 1f) =>
+    public void Clear(bool color, bool depth, Color backgroundColor, float depthValue = 1f)
+    {
+        if (color || depth)
+        {
+            _batching.Flush();
+        }
+
         Add(new RecordedCommand { Kind = RecordedCommandKind.Clear, ClearColor = color, ClearDepth = depth, BackgroundColor = backgroundColor });
+    }
 
-    public void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection) =>
+    public void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        _batching.Flush();
         Add(new RecordedCommand { Kind = RecordedCommandKind.SetViewProjection, ViewMatrix = view, ProjectionMatrix = projection });
+    }
 
-    public void DrawQuad(in QuadDraw quad) => Add(new RecordedCommand { Kind = RecordedCommandKind.DrawQuad, Quad = quad });
+    public void DrawQuad(in QuadDraw quad)
+    {
+        CountBatched(quad.Material, quad.Pass, quad.Properties, quad.Texture, in quad.StateOverride, 4, 6);
+        Add(new RecordedCommand { Kind = RecordedCommandKind.DrawQuad, Quad = quad });
+    }
 
-    public void DrawGeometry(in GeometryDraw geometry) =>
+    public void DrawGeometry(in GeometryDraw geometry)
+    {
+        if (geometry.Vertices.Length > 0 && geometry.Indices.Length > 0 && geometry.Vertices.Length <= ushort.MaxValue)
+        {
+            CountBatched(geometry.Material, geometry.Pass, geometry.Properties, geometry.Texture, in geometry.StateOverride,
+                geometry.Vertices.Length, geometry.Indices.Length);
+        }
+
         Add(new RecordedCommand
         {
             Kind = RecordedCommandKind.DrawGeometry,
@@ -103,13 +135,44 @@ public sealed class RecordingBackend : IRenderBackend
             Material = geometry.Material,
             Pass = geometry.Pass,
         });
+    }
 
-    public void DrawMesh(in MeshDraw mesh) => Add(new RecordedCommand { Kind = RecordedCommandKind.DrawMesh, Mesh = mesh });
+    public void DrawMesh(in MeshDraw mesh)
+    {
+        var drawn = mesh.Mesh;
+        if (drawn != null && !drawn.IsDestroyed && (uint)mesh.SubMesh < (uint)drawn.SubMeshCount && drawn.VertexCount > 0)
+        {
+            _batching.Flush();
+            int indices = drawn.SubMeshIndices(mesh.SubMesh).Length;
+            if (DrawBatching.HasPass(mesh.Material, mesh.Pass) && indices > 0)
+            {
+                _batching.CountDraw(mesh.Material, mesh.Pass, drawn.VertexCount, indices);
+            }
+        }
 
-    public void Blit(in BlitDraw blit) => Add(new RecordedCommand { Kind = RecordedCommandKind.Blit, Blit = blit });
+        Add(new RecordedCommand { Kind = RecordedCommandKind.DrawMesh, Mesh = mesh });
+    }
 
-    public void CopyDepth(RenderTexture? source, RenderTexture destination) =>
+    public void Blit(in BlitDraw blit)
+    {
+        _batching.Flush();
+        Hold(blit.Source as RenderTexture);
+        HoldTargets(in blit.Destination);
+        if (DrawBatching.HasPass(blit.Material, blit.Pass))
+        {
+            _batching.CountDraw(blit.Material, blit.Pass, 4, 6);
+        }
+
+        Add(new RecordedCommand { Kind = RecordedCommandKind.Blit, Blit = blit });
+    }
+
+    public void CopyDepth(RenderTexture? source, RenderTexture destination)
+    {
+        _batching.Flush();
+        Hold(source);
+        Hold(destination);
         Add(new RecordedCommand { Kind = RecordedCommandKind.CopyDepth, Name = source?.Name ?? "view", Texture = destination });
+    }
 
     public void OnTemporaryTarget(int id, RenderTexture texture, bool allocated) =>
         Add(new RecordedCommand { Kind = RecordedCommandKind.TemporaryTarget, Name = Shader.PropertyName(id), Texture = texture, Flag = allocated });
@@ -119,7 +182,11 @@ public sealed class RecordingBackend : IRenderBackend
     public void OnGlobalKeyword(string keyword, bool enabled) =>
         Add(new RecordedCommand { Kind = RecordedCommandKind.GlobalKeyword, Name = keyword, Flag = enabled });
 
-    public void Dispatch(in ComputeDispatch dispatch) => Add(new RecordedCommand { Kind = RecordedCommandKind.Dispatch, Dispatch = dispatch });
+    public void Dispatch(in ComputeDispatch dispatch)
+    {
+        _batching.Flush();
+        Add(new RecordedCommand { Kind = RecordedCommandKind.Dispatch, Dispatch = dispatch });
+    }
 
     public void BeginSample(int slot, string name)
     {
@@ -139,19 +206,73 @@ public sealed class RecordingBackend : IRenderBackend
         return false;
     }
 
-    public void ReadBuffer(ComputeBuffer buffer)
-    {
-    }
+    public void ReadBuffer(ComputeBuffer buffer) => _batching.Flush();
 
-    public Texture2D? ReadPixels(RenderTexture texture) => null;
+    public Texture2D? ReadPixels(RenderTexture texture)
+    {
+        _batching.Flush();
+        Hold(texture);
+        return null;
+    }
 
     public void EndView()
     {
+        _batching.Flush();
         _commands.Add(new RecordedCommand { Kind = RecordedCommandKind.EndView, View = _view });
         _view = "";
     }
 
-    public void EndFrame() => _commands.Add(new RecordedCommand { Kind = RecordedCommandKind.EndFrame });
+    public void EndFrame()
+    {
+        _batching.Flush();
+        _batching.Statistics.ReleaseDestroyed();
+        _commands.Add(new RecordedCommand { Kind = RecordedCommandKind.EndFrame });
+    }
+
+    // The GL back end's batching, counted only.
+    private void CountBatched(Material material, int pass, MaterialPropertyBlock? block, Texture? texture, in RenderStateOverride stateOverride, int vertices, int indices)
+    {
+        var globals = ShaderGlobals.Current;
+        bool joins = _batching.Joins(material, pass, block, texture, in stateOverride, globals, vertices, indices, out bool flushFirst, out _);
+        if (joins)
+        {
+            if (flushFirst)
+            {
+                _batching.Flush();
+            }
+        }
+        else
+        {
+            _batching.Flush();
+            _batching.Close();
+            if (!DrawBatching.HasPass(material, pass))
+            {
+                return;
+            }
+
+            _batching.Open(material, pass, block, texture, in stateOverride, globals);
+        }
+
+        _batching.Add(vertices, indices);
+    }
+
+    private void Hold(RenderTexture? texture)
+    {
+        if (texture != null && !texture.IsDestroyed)
+        {
+            _batching.Statistics.Hold(texture);
+        }
+    }
+
+    private void HoldTargets(in RenderTargetSet targets)
+    {
+        for (int i = 0; i < targets.ColorCount; i++)
+        {
+            Hold(targets.Colors[i]);
+        }
+
+        Hold(targets.Depth);
+    }
 
     private void Add(RecordedCommand command) => _commands.Add(command with { View = _view });
 

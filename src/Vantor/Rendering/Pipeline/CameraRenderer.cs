@@ -6,7 +6,7 @@ namespace Vantor.Rendering;
 /// <see cref="Light2DPass"/>), the built-in opaque pass (layers of <see cref="OpaqueLayerMask"/>),
 /// the built-in transparent pass (<see cref="TransparentLayerMask"/>), the pipeline's own post-processing (cameras
 /// that render it, while the stack has an active effect for it), and the features' passes. When a pass reads the camera's
-/// picture (<see cref="RenderPass.ConfigureInput"/>), the render scale is not 1 or a behaviour on the camera takes the
+/// picture (<see cref="RenderPass.ConfigureInput"/>), the render scale or dynamic scale is not 1 or a behaviour on the camera takes the
 /// picture in <c>OnRenderImage</c>, the camera draws into the temporary texture "_CameraColorTexture" (with its depth
 /// buffer), which goes to the camera's own target at the end; otherwise it draws into its target directly.
 /// </summary>
@@ -82,7 +82,7 @@ public class CameraRenderer
             }
 
             bool takesImage = camera != null && EngineMessages.HasReceiver(camera.SceneObject, EngineMessages.RenderImage);
-            bool ownTexture = camera != null && (input != PassInput.None || MathF.Abs(view.RenderScale - 1f) > 1e-4f || takesImage);
+            bool ownTexture = camera != null && (input != PassInput.None || view.IsScaled || takesImage);
             RaiseOnCamera(camera, EngineMessages.PreRender);
             BeginTargets(context, in view, ownTexture);
             RunPasses(context, in view, input);

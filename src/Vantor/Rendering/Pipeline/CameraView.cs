@@ -88,9 +88,15 @@ public readonly struct CameraView
     /// <summary>The fraction of the viewport's size the camera's passes draw at (the pipeline asset's render scale).</summary>
     public float RenderScale { get; init; } = 1f;
 
+    /// <summary>The scalable buffers' width and height factors the camera draws at (1 unless it allows dynamic resolution).</summary>
+    public Vector2 DynamicScale { get; init; } = Vector2.One;
+
+    /// <summary>Whether the camera's passes draw at another size than its viewport.</summary>
+    public bool IsScaled => MathF.Abs(RenderScale - 1f) > 1e-4f || MathF.Abs(DynamicScale.X - 1f) > 1e-4f || MathF.Abs(DynamicScale.Y - 1f) > 1e-4f;
+
     /// <summary>
-    /// What the camera's colour target holds: the viewport's size times the render scale, 8-bit RGBA (16-bit float
-    /// when the pipeline draws HDR), a 24-bit depth buffer.
+    /// What the camera's colour target holds: the viewport's size times the render scale and the dynamic scale,
+    /// 8-bit RGBA (16-bit float when the pipeline draws HDR), a 24-bit depth buffer.
     /// </summary>
     public RenderTextureDescriptor TargetDescriptor
     {
@@ -98,8 +104,8 @@ public readonly struct CameraView
         {
             bool hdr = Camera != null && Camera.AllowHDR && GraphicsSettings.Current.SupportsHdr;
             return new RenderTextureDescriptor(
-                Math.Max(1, (int)MathF.Round(ViewportWidth * RenderScale)),
-                Math.Max(1, (int)MathF.Round(ViewportHeight * RenderScale)),
+                Math.Max(1, (int)MathF.Round(ViewportWidth * RenderScale * DynamicScale.X)),
+                Math.Max(1, (int)MathF.Round(ViewportHeight * RenderScale * DynamicScale.Y)),
                 hdr ? RenderTextureFormat.ARGBHalf : RenderTextureFormat.ARGB32,
                 24);
         }

@@ -19,6 +19,12 @@ public interface IRenderBackend
 
     RenderCapabilities Capabilities { get; }
 
+    /// <summary>The adapter the back end draws with.</summary>
+    GraphicsAdapter Adapter => GraphicsAdapter.Null;
+
+    /// <summary>What the back end drew this frame and the render textures it holds (the profiler's render figures).</summary>
+    RenderStatistics Statistics { get; }
+
     void BeginFrame(int screenWidth, int screenHeight);
 
     /// <summary>Binds the view's surface and viewport and sets its view and projection matrices.</summary>
@@ -61,6 +67,28 @@ public interface IRenderBackend
 
     /// <summary>The GPU time of a closed sample slot, once the device has it.</summary>
     bool TryReadGpuTime(int slot, out double milliseconds);
+
+    /// <summary>
+    /// Opens the GPU timing of a whole engine frame in one of <see cref="FrameTimerSlots"/> slots (a timer query where
+    /// the device has them, else nothing); the frame's time can be read a few frames later.
+    /// </summary>
+    void BeginFrameTimer(int slot)
+    {
+    }
+
+    void EndFrameTimer(int slot)
+    {
+    }
+
+    /// <summary>The GPU time of the frame last timed in <paramref name="slot"/>, once the device has it.</summary>
+    bool TryReadFrameTimer(int slot, out double milliseconds)
+    {
+        milliseconds = double.NaN;
+        return false;
+    }
+
+    /// <summary>How many frames may be timed at once.</summary>
+    const int FrameTimerSlots = 4;
 
     /// <summary>Reads a compute buffer's GPU copy back into its CPU copy (nothing when there is none).</summary>
     void ReadBuffer(ComputeBuffer buffer);

@@ -89,7 +89,7 @@ public class PipelineAsset : EngineObject
         {
             var camera = order[i].Camera;
             var renderer = GetRenderer(camera.RendererIndex);
-            var view = CameraView.Of(camera) with { Renderer = renderer, RenderScale = _renderScale };
+            var view = CameraView.Of(camera) with { Renderer = renderer, RenderScale = _renderScale, DynamicScale = ScalableBufferManager.ScaleOf(camera) };
             renderer.Render(context, in view);
             var stack = camera.CameraStack;
             for (int s = 0; s < stack.Count; s++)
@@ -98,7 +98,12 @@ public class PipelineAsset : EngineObject
                 if (IsAlive(overlay) && overlay.RenderType == CameraRenderType.Overlay && overlay.IsActiveAndEnabled)
                 {
                     var overlayRenderer = GetRenderer(overlay.RendererIndex);
-                    var overlayView = CameraView.Of(overlay, camera) with { Renderer = overlayRenderer, RenderScale = _renderScale };
+                    var overlayView = CameraView.Of(overlay, camera) with
+                    {
+                        Renderer = overlayRenderer,
+                        RenderScale = _renderScale,
+                        DynamicScale = camera.TargetTexture == null ? ScalableBufferManager.ScaleOf(overlay) : System.Numerics.Vector2.One,
+                    };
                     overlayRenderer.Render(context, in overlayView);
                 }
             }

@@ -1,3 +1,5 @@
+using Vantor.Profiling;
+
 namespace Vantor.Rendering;
 
 /// <summary>
@@ -17,6 +19,8 @@ public sealed class PipelineFrameRenderer : IFrameRenderer
 
     public void Render()
     {
+        Backend.Statistics.BeginFrame();
+        EngineMarkers.RenderPipeline.Begin();
         Context.BeginFrame(Screen.Width, Screen.Height);
         try
         {
@@ -29,6 +33,7 @@ public sealed class PipelineFrameRenderer : IFrameRenderer
         finally
         {
             Context.EndFrame();
+            EngineMarkers.RenderPipeline.End();
         }
     }
 }

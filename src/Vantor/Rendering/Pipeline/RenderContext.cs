@@ -160,6 +160,11 @@ public sealed class RenderContext
                 frustum.Intersects(renderer.Bounds))
             {
                 _visible[count++] = renderer;
+                if (renderer is SkinnedMeshRenderer)
+                {
+                    Backend.Statistics.VisibleSkinnedMeshes++;
+                }
+
                 renderer.VisibleFrame = frame;
                 renderer.VisibleCull = _cullNumber;
             }
@@ -238,6 +243,11 @@ public sealed class RenderContext
                 }
 
                 var material = settings.OverrideMaterial ?? own;
+                if (!material.Shader.IsWithinLod)
+                {
+                    continue;
+                }
+
                 int tags = PassMask(material, in settings);
                 if (tags == 0)
                 {

@@ -6,24 +6,21 @@ namespace Vantor.Rendering;
 
 public sealed unsafe partial class GlBackend
 {
-    private const int BatchVertices = 16384;
-    private const int BatchIndices = BatchVertices / 4 * 6;
+    private const int BatchVertices = DrawBatching.BatchVertices;
+    private const int BatchIndices = DrawBatching.BatchIndices;
 
+    private readonly DrawBatching _batching = new();
     private DrawVertex[] _batchVertices = new DrawVertex[BatchVertices];
     private ushort[] _batchIndices = new ushort[BatchIndices];
-    private int _vertexCount;
-    private int _indexCount;
     private uint _batchArray;
     private uint _batchVertexBuffer;
     private uint _batchIndexBuffer;
     private uint _blitArray;
     private uint _blitVertexBuffer;
     private uint _blitIndexBuffer;
-    private bool _batchOpen;
 
     // Whether a draw may have written depth into the current targets since their depth was last cleared.
     private bool _depthWritten = true;
-    private BatchKey _batchKey;
     private RenderState? _appliedState;
     private readonly Dictionary<Mesh, GlMesh> _meshes = [];
     private readonly HashSet<Shader> _warnedPasses = [];
@@ -36,21 +33,20 @@ public sealed unsafe partial class GlBackend
             return;
         }
 
-        int first = _vertexCount;
+        int first = _batching.PendingVertices;
         var color = quad.Color;
         _batchVertices[first] = new DrawVertex(quad.BottomLeft, quad.UvMin, color);
         _batchVertices[first + 1] = new DrawVertex(quad.BottomRight, new Vector2(quad.UvMax.X, quad.UvMin.Y), color);
         _batchVertices[first + 2] = new DrawVertex(quad.TopRight, quad.UvMax, color);
         _batchVertices[first + 3] = new DrawVertex(quad.TopLeft, new Vector2(quad.UvMin.X, quad.UvMax.Y), color);
-        int index = _indexCount;
+        int index = _batching.PendingIndices;
         _batchIndices[index] = (ushort)first;
         _batchIndices[index + 1] = (ushort)(first + 1);
         _batchIndices[index + 2] = (ushort)(first + 2);
         _batchIndices[index + 3] = (ushort)first;
         _batchIndices[index + 4] = (ushort)(first + 2);
         _batchIndices[index + 5] = (ushort)(first + 3);
-        _vertexCount += 4;
-        _indexCount += 6;
+        _batching.Add(4, 6);
     }
 
     public void DrawGeometry(in GeometryDraw geometry)
@@ -73,17 +69,16 @@ public sealed unsafe partial class GlBackend
             return;
         }
 
-        int first = _vertexCount;
+        int first = _batching.PendingVertices;
         geometry.Vertices.CopyTo(_batchVertices.AsSpan(first));
         var source = geometry.Indices;
-        var target = _batchIndices.AsSpan(_indexCount, indices);
+        var target = _batchIndices.AsSpan(_batching.PendingIndices, indices);
         for (int i = 0; i < indices; i++)
         {
             target[i] = (ushort)(source[i] + first);
         }
 
-        _vertexCount += vertices;
-        _indexCount += indices;
+        _batching.Add(vertices, indices);
     }
 
     public void DrawMesh(in MeshDraw draw)
@@ -117,6 +112,7 @@ public sealed unsafe partial class GlBackend
 
         _gl.DrawElements(PrimitiveType.Triangles, (uint)count, DrawElementsType.UnsignedInt, (void*)(gpu.SubMeshStart[draw.SubMesh] * sizeof(uint)));
         _gl.BindVertexArray(0);
+        _batching.CountDraw(draw.Material, draw.Pass, mesh.VertexCount, count);
     }
 
     public void Blit(in BlitDraw blit)
@@ -144,16 +140,18 @@ public sealed unsafe partial class GlBackend
         _gl.VertexAttrib3(ShaderGlsl.NormalLocation, 0f, 0f, -1f);
         _gl.DrawElements(PrimitiveType.Triangles, 6, DrawElementsType.UnsignedShort, null);
         _gl.BindVertexArray(0);
+        _batching.CountDraw(blit.Material, blit.Pass, 4, 6);
         SetViewProjection(in view, in projection);
     }
 
     /// <summary>Sends the open batch to the GPU as one draw call.</summary>
     private void Flush()
     {
-        if (!_batchOpen || _indexCount == 0)
+        int vertexCount = _batching.PendingVertices;
+        int indexCount = _batching.PendingIndices;
+        if (!_batching.IsOpen || indexCount == 0)
         {
-            _vertexCount = 0;
-            _indexCount = 0;
+            _batching.Flush();
             return;
         }
 
@@ -161,7 +159,7 @@ public sealed unsafe partial class GlBackend
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _batchVertexBuffer);
 
         // A fresh store each time: the driver need not wait for the last draw to finish reading the old one.
-        nuint vertexBytes = (nuint)(_vertexCount * sizeof(DrawVertex));
+        nuint vertexBytes = (nuint)(vertexCount * sizeof(DrawVertex));
         _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(BatchVertices * sizeof(DrawVertex)), null, BufferUsageARB.StreamDraw);
         fixed (DrawVertex* vertices = _batchVertices)
         {
@@ -172,30 +170,29 @@ public sealed unsafe partial class GlBackend
         _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(BatchIndices * sizeof(ushort)), null, BufferUsageARB.StreamDraw);
         fixed (ushort* indices = _batchIndices)
         {
-            _gl.BufferSubData(BufferTargetARB.ElementArrayBuffer, 0, (nuint)(_indexCount * sizeof(ushort)), indices);
+            _gl.BufferSubData(BufferTargetARB.ElementArrayBuffer, 0, (nuint)(indexCount * sizeof(ushort)), indices);
         }
 
         _gl.VertexAttrib3(ShaderGlsl.NormalLocation, 0f, 0f, -1f);
-        _gl.DrawElements(PrimitiveType.Triangles, (uint)_indexCount, DrawElementsType.UnsignedShort, null);
+        _gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedShort, null);
         _gl.BindVertexArray(0);
-        _vertexCount = 0;
-        _indexCount = 0;
+        _batching.Flush();
     }
 
     /// <summary>Makes the batch take these draws, flushing first when what they draw with differs or there is no room.</summary>
     private bool OpenBatch(Material material, int pass, MaterialPropertyBlock? block, Texture? texture, in RenderStateOverride stateOverride, int vertices, int indices)
     {
-        if (_batchVertices.Length < vertices || _batchIndices.Length < indices)
+        bool joins = _batching.Joins(material, pass, block, texture, in stateOverride, _globals, vertices, indices, out bool flushFirst, out bool grew);
+        if (grew)
         {
             Flush();
-            Array.Resize(ref _batchVertices, Math.Max(vertices, _batchVertices.Length));
-            Array.Resize(ref _batchIndices, Math.Max(indices, _batchIndices.Length));
+            Array.Resize(ref _batchVertices, Math.Max(_batching.VertexCapacity, _batchVertices.Length));
+            Array.Resize(ref _batchIndices, Math.Max(_batching.IndexCapacity, _batchIndices.Length));
         }
 
-        // The common case, a quad like the last one, is told by references and counters alone.
-        if (_batchOpen && SameBatch(material, pass, block, texture, in stateOverride))
+        if (joins)
         {
-            if (_vertexCount + vertices > _batchVertices.Length || _indexCount + indices > _batchIndices.Length)
+            if (flushFirst)
             {
                 Flush();
             }
@@ -204,7 +201,7 @@ public sealed unsafe partial class GlBackend
         }
 
         Flush();
-        _batchOpen = false;
+        _batching.Close();
         var program = Prepare(material, pass, stateOverride);
         if (program == null)
         {
@@ -212,19 +209,8 @@ public sealed unsafe partial class GlBackend
         }
 
         Apply(program, material, block, texture, Matrix4x4.Identity);
-        _batchKey = new BatchKey(material, material.ValueVersion, material.KeywordVersion, pass, block, block?.Properties.Version ?? -1, texture, stateOverride, _globals.Properties.Version, _globals.KeywordVersion);
-        _batchOpen = true;
+        _batching.Open(material, pass, block, texture, in stateOverride, _globals);
         return true;
-    }
-
-    private bool SameBatch(Material material, int pass, MaterialPropertyBlock? block, Texture? texture, in RenderStateOverride stateOverride)
-    {
-        ref readonly var key = ref _batchKey;
-        return ReferenceEquals(key.Material, material) && ReferenceEquals(key.Texture, texture) && ReferenceEquals(key.Block, block) &&
-               key.Pass == pass && key.MaterialVersion == material.ValueVersion && key.KeywordVersion == material.KeywordVersion &&
-               key.GlobalsVersion == _globals.Properties.Version && key.GlobalKeywords == _globals.KeywordVersion &&
-               (block == null || key.BlockVersion == block.Properties.Version) &&
-               (stateOverride.Mask == RenderStateOverrideMask.None ? key.StateOverride.Mask == RenderStateOverrideMask.None : key.StateOverride == stateOverride);
     }
 
     /// <summary>The program of a material's pass variant with its render state applied; null when there is none to draw with.</summary>
@@ -563,16 +549,4 @@ public sealed unsafe partial class GlBackend
         public Vector2 TexCoord;
         public Color32 Color;
     }
-
-    private readonly record struct BatchKey(
-        Material Material,
-        int MaterialVersion,
-        int KeywordVersion,
-        int Pass,
-        MaterialPropertyBlock? Block,
-        int BlockVersion,
-        Texture? Texture,
-        RenderStateOverride StateOverride,
-        int GlobalsVersion,
-        int GlobalKeywords);
 }

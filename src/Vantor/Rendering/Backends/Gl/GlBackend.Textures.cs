@@ -246,6 +246,7 @@ public sealed unsafe partial class GlBackend
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         texture.Gpu = gpu;
         _uploaded.Add(texture);
+        _batching.Statistics.Hold(texture);
         ApplyTargetSampling(texture, gpu);
         gpu.Version = texture.ContentVersion;
         RebindTargets();
@@ -455,6 +456,10 @@ public sealed unsafe partial class GlBackend
         }
 
         texture.Gpu = null;
+        if (texture is RenderTexture renderTexture)
+        {
+            _batching.Statistics.Release(renderTexture);
+        }
     }
 
     private void DeleteTexture(uint id)

@@ -52,6 +52,7 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
             SupportsBlendableR11G11B10: version >= 30,
             MaxColorTargets: Math.Min(drawBuffers, RenderTargetSet.MaxColorTargets),
             MaxSamples: Math.Max(1, samples));
+        Adapter = ReadAdapter();
         CreateDefaultTextures();
         CreateBatch();
         CreateBlitQuad();
@@ -60,6 +61,10 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
     public bool DrawsPixels => true;
 
     public RenderCapabilities Capabilities { get; }
+
+    public RenderStatistics Statistics => _batching.Statistics;
+
+    public GraphicsAdapter Adapter { get; }
 
     /// <summary>How many textures hold a GPU copy made by this back end.</summary>
     public int UploadedTextureCount => _uploaded.Count;
@@ -302,13 +307,39 @@ public sealed unsafe partial class GlBackend : IRenderBackend, IDisposable
         _gl.Dispose();
     }
 
+    // The video memory only where the driver tells it (an NVIDIA extension); 0 otherwise.
+    private GraphicsAdapter ReadAdapter()
+    {
+        const GLEnum TotalVideoMemoryKilobytes = (GLEnum)0x9048;
+        _gl.GetInteger(GetPName.MaxTextureSize, out int maxTexture);
+        int memory = 0;
+        _gl.GetInteger(GetPName.NumExtensions, out int extensions);
+        for (uint i = 0; i < (uint)Math.Max(0, extensions); i++)
+        {
+            if (_gl.GetStringS(StringName.Extensions, i) == "GL_NVX_gpu_memory_info")
+            {
+                _gl.GetInteger(TotalVideoMemoryKilobytes, out int kilobytes);
+                memory = Math.Max(0, kilobytes / 1024);
+                break;
+            }
+        }
+
+        return new GraphicsAdapter(
+            _gl.GetStringS(StringName.Renderer) ?? "",
+            _gl.GetStringS(StringName.Vendor) ?? "",
+            _gl.GetStringS(StringName.Version) ?? "",
+            GraphicsDeviceType.OpenGLCore,
+            memory,
+            maxTexture);
+    }
+
     private void ForgetState()
     {
         _depthWritten = true;
         _program = null;
         _appliedState = null;
         Array.Clear(_boundUnits);
-        _batchOpen = false;
+        _batching.BeginFrame();
         _targets = default;
         _view = default;
     }
