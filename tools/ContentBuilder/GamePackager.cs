@@ -155,6 +155,7 @@ public sealed class GamePackager
                 case ContentObjectTypes.Pipeline:
                 case ContentObjectTypes.Mesh:
                 case ContentObjectTypes.VolumeProfile:
+                case ContentObjectTypes.Skeleton:
                     string? described = JsonText(bytes, where);
                     if (described is not null)
                     {
@@ -189,9 +190,9 @@ public sealed class GamePackager
         }
     }
 
-    // Pipeline assets, meshes and volume profiles are read (meshes and profiles written again) by the engine's own
-    // format code, so a damaged one fails the build. A pipeline asset keeps its source text: its features' types live
-    // in the program.
+    // Pipeline assets, meshes, volume profiles and skeletons are read (all but pipelines written again) by the
+    // engine's own format code, so a damaged one fails the build. A pipeline asset keeps its source text: its
+    // features' types live in the program.
     private void AddChecked(ContentPackageWriter writer, string type, string name, string json, string where)
     {
         try
@@ -199,6 +200,12 @@ public sealed class GamePackager
             if (type == ContentObjectTypes.Mesh)
             {
                 writer.AddMesh(name, MeshJson.Write(MeshJson.Read(json)));
+                return;
+            }
+
+            if (type == ContentObjectTypes.Skeleton)
+            {
+                writer.AddSkeleton(name, Vantor.UI.SkeletonDataJson.Write(Vantor.UI.SkeletonDataJson.Read(json)));
                 return;
             }
 

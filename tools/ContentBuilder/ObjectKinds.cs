@@ -16,6 +16,7 @@ public static class ObjectKinds
         (".anim.json", ContentObjectTypes.AnimationClip),
         (".pipeline.json", ContentObjectTypes.Pipeline),
         (".mesh.json", ContentObjectTypes.Mesh),
+        (".skeleton.json", ContentObjectTypes.Skeleton),
         (".volume.json", ContentObjectTypes.VolumeProfile),
         (".png", ContentObjectTypes.Texture),
     ];

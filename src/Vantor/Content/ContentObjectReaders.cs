@@ -24,6 +24,8 @@ public static class ContentObjectReaders
             Rendering.PipelineAssetJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
         Register(ContentObjectTypes.Mesh, typeof(Mesh), static (package, entry) =>
             MeshJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!))));
+        Register(ContentObjectTypes.Skeleton, typeof(UI.SkeletonData), static (package, entry) =>
+            UI.SkeletonDataJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!)), package));
         Register(ContentObjectTypes.VolumeProfile, typeof(Rendering.VolumeProfile), static (package, entry) =>
             Rendering.VolumeProfileJson.Read(System.Text.Encoding.UTF8.GetString(package.ReadEntry(entry.Entry!))));
     }

@@ -33,6 +33,9 @@ public static class ContentObjectTypes
     /// <summary>A post-processing volume profile (JSON, see <see cref="Rendering.VolumeProfileJson"/>).</summary>
     public const string VolumeProfile = "volumeprofile";
 
+    /// <summary>A skeleton for UI skeletal animation (JSON, see <see cref="UI.SkeletonDataJson"/>).</summary>
+    public const string Skeleton = "skeleton";
+
     /// <summary>Every object type, in the order the manifest documentation lists them.</summary>
-    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip, Pipeline, Mesh, VolumeProfile];
+    public static IReadOnlyList<string> All { get; } = [Text, Texture, Sprite, Material, Prefab, Timeline, AnimationClip, Pipeline, Mesh, VolumeProfile, Skeleton];
 }

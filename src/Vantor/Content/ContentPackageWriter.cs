@@ -70,6 +70,8 @@ public sealed class ContentPackageWriter
 
     public void AddMesh(string name, string json) => AddJsonObject(name, ContentObjectTypes.Mesh, json);
 
+    public void AddSkeleton(string name, string json) => AddJsonObject(name, ContentObjectTypes.Skeleton, json);
+
     public void AddVolumeProfile(string name, string json) => AddJsonObject(name, ContentObjectTypes.VolumeProfile, json);
 
     /// <summary>Adds a scene description, loaded by <paramref name="name"/> while the package is loaded.</summary>
