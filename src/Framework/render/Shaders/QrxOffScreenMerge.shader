@@ -29,26 +29,36 @@ void main()
         return;
     }
 
-    float depth = texture(_CameraDepthTexture, v_uv).r;
-
-    // The four low-resolution texels around this pixel.
-    vec2 texel = v_uv * _LowResTextureSize.xy - 0.5;
-    vec2 base = (floor(texel) + 0.5) * _LowResPixelSize.xy;
-    vec2 corners[4] = vec2[4](base, base + vec2(_LowResPixelSize.x, 0.0), base + vec2(0.0, _LowResPixelSize.y), base + _LowResPixelSize.xy);
-    float nearest = 1e9;
-    float largest = 0.0;
-    vec2 chosen = base;
-    for (int i = 0; i < 4; i++)
+    // Nothing in the four low-resolution texels around (their bilinear mix is zero): nothing to lay over.
+    vec4 particles = texture(_ParticleRT, v_uv);
+    if (particles == vec4(0.0))
     {
-        float difference = abs(texture(_CameraDepthLowRes, corners[i]).r - depth) * _DepthMult;
-        largest = max(largest, difference);
-        if (difference < nearest)
-        {
-            nearest = difference;
-            chosen = corners[i];
-        }
+        vt_FragColor = scene;
+        return;
     }
 
-    vec4 particles = largest > _Threshold ? texture(_ParticleRT, chosen) : texture(_ParticleRT, v_uv);
+    // Away from edges the low-resolution depth here matches the full-size one and the bilinear mix stands; at an
+    // edge the nearest-depth texel of the four around is taken.
+    float depth = texture(_CameraDepthTexture, v_uv).r;
+    if (abs(texture(_CameraDepthLowRes, v_uv).r - depth) * _DepthMult > _Threshold)
+    {
+        ivec2 size = ivec2(_LowResTextureSize.xy);
+        ivec2 first = ivec2(floor(v_uv * _LowResTextureSize.xy - 0.5));
+        float nearest = 1e9;
+        ivec2 chosen = first;
+        for (int i = 0; i < 4; i++)
+        {
+            ivec2 texel = clamp(first + ivec2(i & 1, i >> 1), ivec2(0), size - 1);
+            float difference = abs(texelFetch(_CameraDepthLowRes, texel, 0).r - depth);
+            if (difference < nearest)
+            {
+                nearest = difference;
+                chosen = texel;
+            }
+        }
+
+        particles = texelFetch(_ParticleRT, chosen, 0);
+    }
+
     vt_FragColor = vec4(scene.rgb * (1.0 - clamp(particles.a, 0.0, 1.0)) + particles.rgb, scene.a);
 }
