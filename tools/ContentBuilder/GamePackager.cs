@@ -42,6 +42,9 @@ public sealed class GamePackager
     // Texture object name → size, for checking sprite rectangles; per package, reset for each.
     private readonly Dictionary<string, (int Width, int Height)> textureSizes = new(StringComparer.Ordinal);
 
+    // The material names of the package being built, for checking the pipeline assets that name them.
+    private readonly HashSet<string> materialNames = new(StringComparer.Ordinal);
+
     public void Build(PackageList list)
     {
         foreach (var package in list.Packages)
@@ -63,6 +66,15 @@ public sealed class GamePackager
             textureSizes.Clear();
             // Textures first, so that sprites and materials may name a texture listed after them.
             var objects = package.Objects ?? [];
+            materialNames.Clear();
+            foreach (var item in objects)
+            {
+                if (item.File is not null && (item.Type ?? ObjectKinds.TypeOf(item.File)) == ContentObjectTypes.Material)
+                {
+                    materialNames.Add(item.Name ?? ObjectKinds.DefaultName(item.File, ContentObjectTypes.Material));
+                }
+            }
+
             foreach (var item in objects)
             {
                 if (Pass(item) == 0)
@@ -217,7 +229,7 @@ public sealed class GamePackager
             }
 
             Vantor.Rendering.RendererFeatureTypes.Register(typeof(ContentEnvelope).Assembly);
-            Vantor.Rendering.PipelineAssetJson.Read(json);
+            Vantor.Rendering.PipelineAssetJson.Read(json, new PackageStandIns([], materialNames));
             writer.AddPipeline(name, json);
         }
         catch (InvalidDataException e)
@@ -327,7 +339,7 @@ public sealed class GamePackager
     {
         try
         {
-            MaterialJson.Read(json, new PackageTextureNames(texturesByPath.Values));
+            MaterialJson.Read(json, new PackageStandIns(texturesByPath.Values, []));
             return true;
         }
         catch (InvalidDataException e)

@@ -139,6 +139,26 @@ public sealed class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void APipelineAssetNamesTheMaterialsOfItsPackageWhereverTheyAreListed()
+    {
+        string source = SmallSource(Objects("""
+            { "path": "p", "file": "res/peel.pipeline.json" }, { "path": "m", "file": "res/composite.mat.json" }
+            """));
+        File.WriteAllText(Path.Combine(source, "src/quon/res/composite.mat.json"), """{ "shader": "Vantor/Blit" }""");
+        File.WriteAllText(Path.Combine(source, "src/quon/res/peel.pipeline.json"), """
+            { "renderers": [ { "features": [
+                { "type": "DPFeature", "values": { "dp_setting": { "material": "composite" } } },
+                { "type": "Boss2DLightPassFeature", "values": { "settings": { "material": "elsewhere" } } } ] } ] }
+            """);
+
+        var report = ContentTreeBuilder.Build(new ContentBuildOptions(source, Path.Combine(temp, "out"), ContentKeySettings.Default));
+
+        Assert.True(report.Succeeded, string.Join("\n", report.Errors));
+        var unresolved = log.Entries.Where(e => e.Type == EngineLogType.Warning && e.Message.Contains("no Material named", StringComparison.Ordinal)).ToList();
+        Assert.Contains("'elsewhere'", Assert.Single(unresolved).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void GameListNamingAMissingFolderFailsTheBuild()
     {
         string source = SmallSource(Packages("""{ "name": "quon/a.bundle" }"""));
