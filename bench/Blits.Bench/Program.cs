@@ -22,16 +22,9 @@ const int Blits = 10;
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
 
-if (!DisplayCheck.HasDisplay(out string problem))
+using var host = BenchWindow.Open("Blits.Bench", Width, Height);
+if (host is null)
 {
-    Console.Error.WriteLine("Blits.Bench: " + problem);
-    return 1;
-}
-
-using var host = new WindowHost(new WindowHostOptions { Title = "Blits.Bench", Width = Width, Height = Height, Uncapped = true });
-if (!host.TryOpen(out string error))
-{
-    Console.Error.WriteLine("Blits.Bench: " + error);
     return 1;
 }
 

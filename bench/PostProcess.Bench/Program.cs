@@ -22,16 +22,9 @@ int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) 
 int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
 bool profile = Array.IndexOf(args, "profile") >= 0;
 
-if (!DisplayCheck.HasDisplay(out string problem))
+using var host = BenchWindow.Open("PostProcess.Bench", Width, Height);
+if (host is null)
 {
-    Console.Error.WriteLine("PostProcess.Bench: " + problem);
-    return 1;
-}
-
-using var host = new WindowHost(new WindowHostOptions { Title = "PostProcess.Bench", Width = Width, Height = Height, Uncapped = true });
-if (!host.TryOpen(out string error))
-{
-    Console.Error.WriteLine("PostProcess.Bench: " + error);
     return 1;
 }
 

@@ -7,10 +7,13 @@ using Raylib_cs;
 /// so a slow spell of the machine hits both alike), and reports each side's median frame time (mean of a round,
 /// swap included) and 99th percentile frame, the median of the pairs' ratios with their spread, the time the frame
 /// call itself takes before the swap (what the CPU side costs), and the bytes the measured side allocates per frame. The first pair warms up (compilation, first uploads) and is not counted.
+/// Paced rounds start a frame at most every <c>pacedMilliseconds</c>, as the program runs at 60 frames a second; a
+/// frame's time is then its work (the frame call and the swap), without the wait for the next one. Each round may
+/// begin with <c>settleFrames</c> frames that are not measured (a side's pools refill after the other side's round).
 /// </summary>
 internal static class PairedRounds
 {
-    public static Result Run(int pairs, int frames, Action measured, Action reference)
+    public static Result Run(int pairs, int frames, Action measured, Action reference, double pacedMilliseconds = 0, int settleFrames = 0)
     {
         var measuredRounds = new List<double>();
         var referenceRounds = new List<double>();
@@ -30,13 +33,13 @@ internal static class PairedRounds
             long allocated;
             if (pair % 2 == 0)
             {
-                a = Round(frames, measured, pair > 0 ? measuredFrames : null, out allocated, out callA);
-                b = Round(frames, reference, pair > 0 ? referenceFrames : null, out _, out callB);
+                a = Round(frames, measured, pair > 0 ? measuredFrames : null, pacedMilliseconds, settleFrames, out allocated, out callA);
+                b = Round(frames, reference, pair > 0 ? referenceFrames : null, pacedMilliseconds, settleFrames, out _, out callB);
             }
             else
             {
-                b = Round(frames, reference, referenceFrames, out _, out callB);
-                a = Round(frames, measured, measuredFrames, out allocated, out callA);
+                b = Round(frames, reference, referenceFrames, pacedMilliseconds, settleFrames, out _, out callB);
+                a = Round(frames, measured, measuredFrames, pacedMilliseconds, settleFrames, out allocated, out callA);
             }
 
             if (pair == 0)
@@ -56,27 +59,42 @@ internal static class PairedRounds
             Median(ratios), ratios.Min(), ratios.Max(), Median(measuredCalls), Median(referenceCalls), allocatedPerFrame, pairs, frames);
     }
 
-    private static double Round(int frames, Action frame, List<double>? times, out long allocated, out double call)
+    private static double Round(int frames, Action frame, List<double>? times, double pacedMilliseconds, int settleFrames, out long allocated, out double call)
     {
+        for (int i = 0; i < settleFrames; i++)
+        {
+            Raylib.BeginDrawing();
+            frame();
+            Raylib.EndDrawing();
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         long last = start;
         long inCall = 0;
+        long worked = 0;
+        long period = (long)(pacedMilliseconds * Stopwatch.Frequency / 1000.0);
         for (int i = 0; i < frames; i++)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             long callStart = Stopwatch.GetTimestamp();
             frame();
             inCall += Stopwatch.GetTimestamp() - callStart;
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            times?.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            worked += now - frameStart;
+            times?.Add((period > 0 ? now - frameStart : now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
+            while (period > 0 && Stopwatch.GetTimestamp() - frameStart < period)
+            {
+                Thread.Sleep(Stopwatch.GetTimestamp() - frameStart < period - (Stopwatch.Frequency / 1000) ? 1 : 0);
+            }
         }
 
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         call = inCall * 1000.0 / Stopwatch.Frequency / frames;
-        return (last - start) * 1000.0 / Stopwatch.Frequency / frames;
+        return (period > 0 ? worked : last - start) * 1000.0 / Stopwatch.Frequency / frames;
     }
 
     private static double Median(List<double> values)

@@ -20,16 +20,9 @@ const int Height = 720;
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
 int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12;
 
-if (!DisplayCheck.HasDisplay(out string problem))
+using var host = BenchWindow.Open("Sprites.Bench", Width, Height);
+if (host is null)
 {
-    Console.Error.WriteLine("Sprites.Bench: " + problem);
-    return 1;
-}
-
-using var host = new WindowHost(new WindowHostOptions { Title = "Sprites.Bench", Width = Width, Height = Height, Uncapped = true });
-if (!host.TryOpen(out string error))
-{
-    Console.Error.WriteLine("Sprites.Bench: " + error);
     return 1;
 }
 
