@@ -195,22 +195,13 @@ public class PipelinePixelTests
         var background = new Color32(0, 0, 40, 255);
         var shot = WindowRun.Screenshot(() =>
         {
-            // A 90-degree camera 10 units away: 12 pixels a unit over the 240-pixel height.
-            var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-            camera.FieldOfView = 90;
-            camera.BackgroundColor = background;
-            camera.Transform.Position = new Vector3(0, 0, -10);
-
+            CameraTenUnitsAway(background);
             var quad = new SceneObject("Mesh");
             quad.AddComponent<MeshFilter>().SharedMesh = Quad(-1f, 1f, 0f);
             quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Vantor/Unlit")!) { Color = new Color(1f, 0f, 0f, 1f) };
             quad.Transform.Position = new Vector3(-5, 0, 0);
 
-            var line = new SceneObject("Line").AddComponent<LineRenderer>();
-            line.SetPositions([new Vector3(2, -6, 0), new Vector3(2, 6, 0)]);
-            line.WidthMultiplier = 1f;
-            line.StartColor = new Color(0f, 1f, 0f, 1f);
-            line.EndColor = new Color(0f, 1f, 0f, 1f);
+            GreenLine([new Vector3(2, -6, 0), new Vector3(2, 6, 0)]);
 
             var sparks = new SceneObject("Sparks");
             var system = sparks.AddComponent<ParticleSystem>();
@@ -225,6 +216,49 @@ public class PipelinePixelTests
         DrawingTests.AssertPixel(shot, 160 + 24, 120 + 50, green);
         DrawingTests.AssertPixel(shot, 160 + 24 + 12, 120, background);
         Assert.True(shot.GetPixel32(160 + 84, 120 + 60).R > 200, "the additive particle lights its square");
+    }
+
+    [WindowFact]
+    public void ALineOfMoreVerticesThanOneBatchHoldsIsDrawnWhole()
+    {
+        var green = new Color32(0, 255, 0, 255);
+        var background = new Color32(0, 0, 40, 255);
+        var shot = WindowRun.Screenshot(() =>
+        {
+            CameraTenUnitsAway(background);
+
+            // 12,000 points: two vertices each, more than the batch's first store of 16,384 vertices.
+            var points = new Vector3[12000];
+            for (int i = 0; i < points.Length; i++)
+            {
+                points[i] = new Vector3(2, -6 + (12f * i / (points.Length - 1)), 0);
+            }
+
+            GreenLine(points);
+        });
+
+        DrawingTests.AssertPixel(shot, 160 + 24, 120 - 50, green);
+        DrawingTests.AssertPixel(shot, 160 + 24, 120 + 50, green);
+        DrawingTests.AssertPixel(shot, 160 + 24 + 12, 120, background);
+    }
+
+    /// <summary>A 90-degree camera 10 units away: 12 pixels a unit over the 240-pixel height.</summary>
+    private static void CameraTenUnitsAway(Color32 background)
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = 90;
+        camera.BackgroundColor = background;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+    }
+
+    /// <summary>A green line one unit wide through <paramref name="points"/>.</summary>
+    private static void GreenLine(Vector3[] points)
+    {
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.SetPositions(points);
+        line.WidthMultiplier = 1f;
+        line.StartColor = new Color(0f, 1f, 0f, 1f);
+        line.EndColor = new Color(0f, 1f, 0f, 1f);
     }
 
     private static readonly Dictionary<string, RenderTexture> Targets = [];
