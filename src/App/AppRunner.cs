@@ -151,5 +151,9 @@ internal static class AppRunner
 
         LauncherScene.Register();
         engine.LoadStartScene(LauncherScene.Name);
+#if DEBUG
+        DbxDebugHelper.IsDevelopmentBuild = true;
+#endif
+        DbxDebugHelper.Start();
     }
 }

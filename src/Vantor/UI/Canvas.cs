@@ -12,6 +12,9 @@ public sealed class Canvas : Behaviour
 {
     public int SortingOrder { get; set; }
 
+    /// <summary>What the canvas is for (see <see cref="UI.RenderMode"/>); it draws the same in every mode.</summary>
+    public RenderMode RenderMode { get; set; }
+
     /// <summary>The canvas rectangle in pixels (the screen size, set before each draw).</summary>
     public Vector2 PixelSize => new(Screen.Width, Screen.Height);
 

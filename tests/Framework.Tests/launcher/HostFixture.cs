@@ -65,6 +65,7 @@ internal sealed class HostFixture : IDisposable
         }
 
         Reset();
+        HostSeams.AddFpsOverlay = HostSeams.AddDisabledFps;
         Driver.Dispose();
         Log.Dispose();
     }

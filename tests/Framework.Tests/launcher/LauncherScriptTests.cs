@@ -43,6 +43,8 @@ public sealed class LauncherScriptTests : IDisposable
 
     public LauncherScriptTests()
     {
+        // The frame-rate overlay is the host component's own part, tested with it.
+        HostSeams.AddFpsOverlay = null;
         Launcher.CommandLine = "";
         EnvHelper.m_iSwitchGame = 0;
         EnvHelper.GameName = "";
@@ -63,6 +65,7 @@ public sealed class LauncherScriptTests : IDisposable
     public void Dispose()
     {
         tree.Dispose();
+        HostSeams.AddFpsOverlay = HostSeams.AddDisabledFps;
         Launcher.CommandLine = "";
         EnvHelper.m_iSwitchGame = 0;
     }

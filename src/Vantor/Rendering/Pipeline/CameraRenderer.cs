@@ -119,6 +119,11 @@ public class CameraRenderer
             _passes.Add(_postProcessPass);
         }
 
+        if (OverdrawCapture.PassFor(view.Camera) is { } overdraw)
+        {
+            _passes.Add(overdraw);
+        }
+
         for (int i = 0; i < Features.Count; i++)
         {
             var feature = Features[i];
