@@ -44,6 +44,29 @@ shot_pointed() {
   echo "docs/$name.png"
 }
 
+# The same, with the actions run once the program's engine log has the given line (a game's scene is up, say).
+shot_logged() {
+  local name=$1 frame=$2 line=$3 actions=$4
+  shift 4
+  dotnet out/program/Orvane.dll --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >/dev/null &
+  local program=$!
+  until grep -qF "$line" "$work/$name/logs/engine.log" 2>/dev/null || ! kill -0 "$program" 2>/dev/null; do sleep 0.05; done
+  # shellcheck disable=SC2086
+  xdotool $actions
+  wait "$program"
+  echo "docs/$name.png"
+}
+
+# A drag over quon's scratch card (24 pixels in from the left, 84 above the bottom, 300 x 150): three strokes across
+# its middle, a step a frame or so, where the prize's text is.
+scratch_strokes() {
+  local actions="mousemove 60 540 mousedown 1" x y
+  for y in 540 566 592; do
+    for x in $(seq 60 12 290); do actions="$actions mousemove $x $y sleep 0.1"; done
+  done
+  echo "$actions mouseup 1"
+}
+
 shot screenshot 30
 shot_pointed game-list 60 "mousemove 500 600 mousedown 1 sleep 0.05 mouseup 1 sleep 0.2 mousemove 500 495"
 # A game's scene comes through the loading scene, about 65 frames after the game phase begins.
@@ -65,3 +88,6 @@ shot pond 845 $steady $(game morvak)
 shot post-effects 335 $steady $(game quon)
 # shellcheck disable=SC2046,SC2086
 shot post-effects-off 335 $steady $(game_without_effects quon)
+# A hit: the lightning tower's bolt on a clownfish flashing in the hit colour, the scratch card partly scratched off.
+# shellcheck disable=SC2046,SC2086
+shot_logged hit-effects 958 "quon: the tower fires at" "$(scratch_strokes)" $steady $(game quon)

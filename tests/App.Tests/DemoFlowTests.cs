@@ -144,15 +144,75 @@ public class DemoFlowTests
         Assert.Null(SceneObject.Find("Application"));
         Assert.StartsWith("游戏 quon", SceneObject.Find("GameCanvas/status")!.GetComponent<Vantor.UI.Text>()!.Value, StringComparison.Ordinal);
 
-        // A press over a fish's middle, in window pixels from the top-left.
-        var fish = SceneObject.Find("quon_fish")!.Transform.GetChild(0);
-        var view = fish.Find("FishView")!;
-        var pixel = Camera.Main!.WorldToScreenPoint(view.Position);
+        // A press over the middle of a fish on the screen that no UI covers, in window pixels from the top-left.
+        var fishes = SceneObject.Find("quon_fish")!.Transform;
+        var fish = fishes.GetChild(0);
+        var pixel = System.Numerics.Vector3.Zero;
+        for (int i = 0; i < fishes.ChildCount; i++)
+        {
+            fish = fishes.GetChild(i);
+            pixel = Camera.Main!.WorldToScreenPoint(fish.Find("FishView")!.Position);
+            if (pixel.X > 0 && pixel.X < Screen.Width && pixel.Y > 0 && pixel.Y < Screen.Height
+                && !Vantor.UI.EventSystem.Current!.IsPointerOverObject(new System.Numerics.Vector2(pixel.X, pixel.Y)))
+            {
+                break;
+            }
+        }
+
         Input.PressPointer(new System.Numerics.Vector2(pixel.X, Screen.Height - pixel.Y));
         Input.ReleasePointer(new System.Numerics.Vector2(pixel.X, Screen.Height - pixel.Y));
         run.Driver.Run(1);
 
         Assert.True(run.Logged("quon: fish clicked: " + fish.Name), run.LogText);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
+
+    [Fact]
+    public void InQuonAHitFlashesTheFishRunsALightningBoltToItAndShakesThePictureAndTheCardScratchesOff()
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"quon\"}"));
+        run.RunUntilLogged("quon: start");
+        run.Driver.Run(2);
+
+        // The tower fires by itself a few seconds in: the fish turns to the hit colour while the bolt reaches it.
+        run.RunUntilLogged("quon: the tower fires at");
+        var bolt = SceneObject.Find("Lightning")!;
+        var target = bolt.GetComponent<LightningChain>()!.EndPostion!;
+        var sprite = target.SceneObject.GetComponent<SpriteRenderer>()!;
+        var shake = Camera.Main!.SceneObject.GetComponent<ShakeEvent>()!;
+        Assert.True(bolt.ActiveSelf);
+        Assert.True(shake.IsShaking);
+        run.Driver.Run(10);
+        Assert.True(sprite.Color.G < 0.5f, sprite.Color.ToString());
+        var line = bolt.GetComponent<LineRenderer>()!;
+        var end = line.GetPosition(line.PositionCount - 1); // made again every 0.05 s: the fish has swum on a little since
+        Assert.True(System.Numerics.Vector3.Distance(end, target.Position) < 0.1f, end + " " + target.Position);
+        run.Driver.Run(40);
+        Assert.False(bolt.ActiveSelf);
+        Assert.False(shake.IsShaking);
+        Assert.Equal(1f, sprite.Color.G, 3);
+
+        // A drag over the card, in window pixels from the top-left: the card sits 24 pixels in from the left and 84
+        // above the bottom, 300 x 150.
+        var eraser = SceneObject.Find("GameCanvas/ScratchCard/Foil")!.GetComponent<Eraser>()!;
+        float top = Screen.Height - 84 - 150;
+        Input.PressPointer(new System.Numerics.Vector2(30, top + 10));
+        run.Driver.Run(1);
+        Assert.True(run.Logged("quon: scratching the card"), run.LogText);
+        for (int x = 30; x <= 330; x += 12)
+        {
+            for (int y = 10; y <= 150; y += 20)
+            {
+                Input.MovePointer(new System.Numerics.Vector2(x, top + (x % 24 == 6 ? y : 160 - y)));
+                run.Driver.Run(1);
+            }
+        }
+
+        Input.ReleasePointer(new System.Numerics.Vector2(320, top + 140));
+        run.Driver.Run(1);
+        Assert.True(eraser.IsFinish, "cleared " + eraser.Percent);
+        Assert.False(run.Logged("quon: fish clicked"), "a press on the card shot at a fish behind it");
+        Assert.True(run.Logged("quon: card scratched off: 奖励 ×88"), run.LogText);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
 }

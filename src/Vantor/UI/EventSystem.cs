@@ -35,6 +35,7 @@ public sealed class EventSystem : Behaviour
     private readonly RaycastHit[] _physicsHits = new RaycastHit[32];
     private readonly Vector3[] _corners = new Vector3[4];
     private PointerEventData? _pointer;
+    private PointerEventData? _probe;
     private SceneObject? _hovered;
     private SceneObject? _selected;
     private SceneObject? _lastClicked;
@@ -118,13 +119,18 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Whether anything the event system reaches lies under the pointer now.</summary>
-    public bool IsPointerOverObject()
+    public bool IsPointerOverObject() => TopmostAt(Pointer).IsValid;
+
+    /// <summary>
+    /// Whether anything the event system reaches lies at <paramref name="screenPosition"/> (pixels from the
+    /// bottom-left), whatever the pointer's last position; for code that reads the raw input in an update that may
+    /// come before this system's own.
+    /// </summary>
+    public bool IsPointerOverObject(Vector2 screenPosition)
     {
-        var data = Pointer;
-        RaycastAll(data, _results);
-        bool over = _results.Count > 0;
-        _results.Clear();
-        return over;
+        var probe = _probe ??= new PointerEventData(this);
+        probe.Position = screenPosition;
+        return TopmostAt(probe).IsValid;
     }
 
     /// <summary>Every object under <paramref name="eventData"/>'s position, topmost first (see the class summary for the order).</summary>

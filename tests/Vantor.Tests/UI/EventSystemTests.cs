@@ -43,6 +43,7 @@ public class EventSystemTests
         fixture.Frame();
 
         Assert.Equal(expected == null ? [] : [expected], clicks);
+        Assert.Equal(expected != null, events.IsPointerOverObject(new Vector2(x, 600 - y)));
     }
 
     [Fact]

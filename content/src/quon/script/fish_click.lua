@@ -1,22 +1,20 @@
 -- Clicking a fish: each press of the pointer casts a ray from the main camera through the pointer
--- (PhysicUtil.Raycast) against the fish layer; the fish whose collider the ray meets first flashes and the log
--- names it. The fish prefabs carry a box collider on their "FishView" on that layer, which ignores itself, so a
--- school of fish costs the physics layer no contacts.
+-- (PhysicUtil.Raycast) against the fish layer; the fish whose collider the ray meets first is hit (hit_effects: a
+-- flash, a lightning bolt, a shake) and the log names it. The fish prefabs carry a box collider on their "FishView"
+-- on that layer, which ignores itself, so a school of fish costs the physics layer no contacts.
 local Input = vesk.Vantor.Input
 local Screen = vesk.Vantor.Screen
 local Vector3 = vesk.System.Numerics.Vector3
-local Color = vesk.Vantor.Color
 local PhysicUtil = vesk.PhysicUtil
+local hitEffects = require 'quon.script.hit_effects'
 
 local FISH_LAYER = 8
-local FLASH = 0.3
 local IGNORE_TRIGGERS = 1
 
-local fishClick = { flashes = {}, clicks = 0 }
+local fishClick = { clicks = 0 }
 
 function fishClick.start()
     vesk.Vantor.Physics.IgnoreLayerCollision(FISH_LAYER, FISH_LAYER, true)
-    fishClick.flashes = {}
 end
 
 -- The fish a press at a window position (pixels from the top-left) hits, or nil.
@@ -30,16 +28,15 @@ function fishClick.fishAt(x, y)
 end
 
 function fishClick.press(x, y)
+    -- A press on the UI (the scratch card, the video) is the UI's, not a shot at a fish behind it.
+    local events = vesk.Vantor.UI.EventSystem.Current
+    if events and events:IsPointerOverObject(vesk.System.Numerics.Vector2(x, Screen.Height - y)) then return end
     local view = fishClick.fishAt(x, y)
     if view == nil then return end
     fishClick.clicks = fishClick.clicks + 1
     local fish = view.Parent or view
     vesk.Vantor.EngineLog.Log("quon: fish clicked: " .. fish.Name)
-    local renderer = view.SceneObject:GetComponent(vesk.Vantor.SpriteRenderer)
-    if renderer then
-        renderer.Color = Color(1, 0.45, 0.35, 1)
-        fishClick.flashes[renderer] = FLASH
-    end
+    hitEffects.fire(view)
 end
 
 function fishClick.update(deltaTime)
@@ -48,19 +45,9 @@ function fishClick.update(deltaTime)
         local press = presses[i]
         if press.Pressed then fishClick.press(press.Position.X, press.Position.Y) end
     end
-    for renderer, left in pairs(fishClick.flashes) do
-        left = left - deltaTime
-        if left <= 0 or vesk.isnull(renderer) then
-            if not vesk.isnull(renderer) then renderer.Color = Color(1, 1, 1, 1) end
-            fishClick.flashes[renderer] = nil
-        else
-            fishClick.flashes[renderer] = left
-        end
-    end
 end
 
 function fishClick.stop()
-    fishClick.flashes = {}
 end
 
 return fishClick

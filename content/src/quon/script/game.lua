@@ -4,6 +4,8 @@ local bossEntrance = require 'quon.script.boss_entrance'
 local introVideo = require 'quon.script.intro_video'
 local fishClick = require 'quon.script.fish_click'
 local postEffects = require 'quon.script.post_effects'
+local hitEffects = require 'quon.script.hit_effects'
+local scratchCard = require 'quon.script.scratch_card'
 -- The game's scene, reached through the loading scene before the game starts.
 local game = { name = "quon", scene = "quon/scenes/Main.scene" }
 
@@ -14,6 +16,8 @@ function game.start()
     introVideo.start()
     fishClick.start()
     postEffects.start(bossEntrance)
+    hitEffects.start(fishPaths)
+    scratchCard.start()
 end
 
 function game.update(deltaTime)
@@ -21,6 +25,7 @@ function game.update(deltaTime)
     bossEntrance.update(deltaTime)
     fishClick.update(deltaTime)
     postEffects.update(deltaTime)
+    hitEffects.update(deltaTime)
     local fish = game.fish
     if vesk.isnull(fish) then return end
     game.time = game.time + deltaTime
@@ -36,6 +41,8 @@ function game.stop()
     introVideo.stop()
     fishClick.stop()
     postEffects.stop()
+    hitEffects.stop()
+    scratchCard.stop()
     if not vesk.isnull(game.fish) then vesk.Vantor.EngineObject.Destroy(game.fish) end
     game.fish = nil
 end
