@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Vantor;
@@ -45,8 +44,8 @@ for (int i = 0; i < FishCount; i++)
     starts[i] = (float)random.NextDouble() * BenchPaths.LatestStart;
 }
 
-var runtimeRounds = new List<Figures>();
-var plainRounds = new List<Figures>();
+var runtimeRounds = new List<FrameFigures>();
+var plainRounds = new List<FrameFigures>();
 for (int round = 0; round < rounds; round++)
 {
     runtimeRounds.Add(Run(() => Runtimes(stays: false), frames));
@@ -54,8 +53,8 @@ for (int round = 0; round < rounds; round++)
 }
 
 var withStays = Run(() => Runtimes(stays: true), frames);
-var runtime = Median(runtimeRounds);
-var plain = Median(plainRounds);
+var runtime = FrameFigures.Median(runtimeRounds);
+var plain = FrameFigures.Median(plainRounds);
 Console.WriteLine(Text($"fish: {FishCount}, frames per round: {frames}, rounds: {rounds}, paced at 60 frames a second"));
 Console.WriteLine(Text($"path runtimes: mean {runtime.Mean:F3} ms, p99 {runtime.P99:F3} ms, {runtime.BytesPerFrame:F1} bytes per frame, {runtime.Collections} collections"));
 Console.WriteLine(Text($"plain loop:    mean {plain.Mean:F3} ms, p99 {plain.P99:F3} ms, {plain.BytesPerFrame:F1} bytes per frame, {plain.Collections} collections"));
@@ -100,33 +99,13 @@ static SceneObject Fish(SceneObject school, int index)
     return root;
 }
 
-Figures Run(Func<SceneObject> build, int count)
+FrameFigures Run(Func<SceneObject> build, int count)
 {
     var school = build();
     const float step = 1f / 60f;
     driver.Run(WarmUpFrames, step);
     double[] times = new double[count];
-    var pace = Stopwatch.StartNew();
-    double deadline = 0;
-    long allocated = GC.GetAllocatedBytesForCurrentThread();
-    int collections = GC.CollectionCount(0);
-    for (int i = 0; i < count; i++)
-    {
-        long start = Stopwatch.GetTimestamp();
-        driver.Step(step);
-        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        deadline += 1000.0 / 60.0;
-        while (pace.Elapsed.TotalMilliseconds < deadline)
-        {
-            if (deadline - pace.Elapsed.TotalMilliseconds > 2)
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
-
-    allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-    collections = GC.CollectionCount(0) - collections;
+    var figures = PacedFrames.Measure(count, () => driver.Step(step), times);
     if (Environment.GetEnvironmentVariable("FISH_BENCH_SPIKES") is not null)
     {
         var worst = times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(12);
@@ -136,16 +115,7 @@ Figures Run(Func<SceneObject> build, int count)
     EngineObject.DestroyImmediate(school);
     Tweens.KillAll();
     driver.Run(2, step);
-    Array.Sort(times);
-    return new Figures(times.Average(), times[(int)Math.Ceiling(count * 0.99) - 1], (double)allocated / count, collections);
+    return figures;
 }
 
-static Figures Median(List<Figures> rounds) =>
-    new(rounds.Select(r => r.Mean).Order().ElementAt(rounds.Count / 2),
-        rounds.Select(r => r.P99).Order().ElementAt(rounds.Count / 2),
-        rounds.Select(r => r.BytesPerFrame).Max(),
-        rounds.Select(r => r.Collections).Max());
-
 static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
-
-internal readonly record struct Figures(double Mean, double P99, double BytesPerFrame, int Collections);
