@@ -122,12 +122,12 @@ public static class LuaUtil
     public static void SetSiblingIndexObj(int id, int index) => Entry(id)?.Transform.SetSiblingIndex(index);
 
     /// <summary>Destroys the object at the end of the frame; its entry stays and counts as missing from then on.</summary>
-    public static void DestroyObj(int id) => EngineObject.Destroy(Entry(id));
+    public static void DestroyObj(int id) => GameObjectExtend.Destroy(Entry(id));
 
-    public static void DestroyImmediateObj(int id) => EngineObject.DestroyImmediate(Entry(id));
+    public static void DestroyImmediateObj(int id) => GameObjectExtend.DestroyImmediate(Entry(id));
 
     /// <summary>A copy of the object at the scene root, not registered; none for an invalid or missing entry.</summary>
-    public static SceneObject? CloneObj(int id) => Entry(id) is { } obj ? SceneObject.Instantiate(obj) : null;
+    public static SceneObject? CloneObj(int id) => GameObjectExtend.Clone(Entry(id));
 
     public static void SetPos(SceneObject? obj, float x, float y, float z)
     {
