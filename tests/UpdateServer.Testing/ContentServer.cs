@@ -324,7 +324,7 @@ public sealed class ContentServer : IDisposable
             head.Append("HTTP/1.1 ").Append(status).Append(' ').Append(Reason(status)).Append("\r\n");
             head.Append("Content-Type: application/octet-stream\r\n");
             head.Append("Accept-Ranges: bytes\r\n");
-            head.Append("Content-Length: ").Append(count64).Append("\r\n");
+            head.Append("Content-Length: ").Append(fault?.AnnouncedLength ?? count64).Append("\r\n");
             if (status == 206)
             {
                 head.Append("Content-Range: bytes ").Append(start).Append('-').Append(start + count64 - 1).Append('/').Append(length).Append("\r\n");
@@ -347,7 +347,7 @@ public sealed class ContentServer : IDisposable
 
             long limit = fault?.CutAfterBytes is { } cut ? Math.Min(cut, count64) : count64;
             await SendBodyAsync(stream, content, start, limit, fault?.BytesPerSecond, sent).ConfigureAwait(false);
-            if (limit < count64)
+            if (limit < count64 || fault?.AnnouncedLength > limit)
             {
                 Abort(socket);
                 return false;

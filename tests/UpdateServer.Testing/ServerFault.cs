@@ -18,6 +18,9 @@ public sealed record ServerFault
     /// <summary>Announce the full length, send this many body bytes, then reset the connection.</summary>
     public long? CutAfterBytes { get; init; }
 
+    /// <summary>Announce this Content-Length instead of the body's, send the body, then reset the connection.</summary>
+    public long? AnnouncedLength { get; init; }
+
     /// <summary>Send the body no faster than this many bytes per second.</summary>
     public int? BytesPerSecond { get; init; }
 

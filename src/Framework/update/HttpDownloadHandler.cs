@@ -30,9 +30,11 @@ public class HttpDownloadHandler : DownloadHandlerScript
         this.contentLength = contentLength;
         eventHandler?.Invoke("recv_length", byteSource.ToArray(), contentLength, contentLength);
         byteSource.Clear();
-        if ((ulong)byteSource.Capacity < contentLength && contentLength <= int.MaxValue)
+        // The announced length is only the server's word: reserve a bounded part of it; the list grows with the bytes.
+        int reserve = (int)Math.Min(contentLength, MaxReservedLength);
+        if (byteSource.Capacity < reserve)
         {
-            byteSource.Capacity = (int)contentLength;
+            byteSource.Capacity = reserve;
         }
     }
 

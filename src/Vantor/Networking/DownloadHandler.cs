@@ -10,6 +10,12 @@ namespace Vantor.Networking;
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
+    /// <summary>
+    /// The most a handler reserves ahead of the body for an announced length: the length is only the server's word,
+    /// so a larger body is grown into as its bytes arrive, and a false announcement costs no more than this.
+    /// </summary>
+    public const int MaxReservedLength = 4 << 20;
+
     /// <summary>True once the whole body has been handed over.</summary>
     public bool IsDone { get; private set; }
 

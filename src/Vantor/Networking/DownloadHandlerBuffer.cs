@@ -5,6 +5,7 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     private byte[] _buffer = [];
     private int _length;
+    private int _announced = -1;
 
     /// <summary>The bytes received so far, without a copy; valid until the next chunk arrives.</summary>
     public ReadOnlySpan<byte> ReceivedSpan => _buffer.AsSpan(0, _length);
@@ -16,21 +17,26 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     protected internal override void ReceiveContentLength(ulong contentLength)
     {
-        if (contentLength > (ulong)_buffer.Length && contentLength <= int.MaxValue)
+        _announced = contentLength <= int.MaxValue ? (int)contentLength : -1;
+        int reserve = (int)Math.Min(contentLength, MaxReservedLength);
+        if (reserve > _buffer.Length)
         {
-            Array.Resize(ref _buffer, (int)contentLength);
+            Array.Resize(ref _buffer, reserve);
         }
     }
 
     protected internal override bool ReceiveData(byte[] data, int dataLength)
     {
-        if (_length + dataLength > _buffer.Length)
+        int needed = _length + dataLength;
+        if (needed > _buffer.Length)
         {
-            Array.Resize(ref _buffer, Math.Max(_length + dataLength, Math.Max(4096, _buffer.Length * 2)));
+            int size = Math.Max(needed, Math.Max(4096, _buffer.Length * 2));
+            // Grown by doubling, but to the announced length exactly when the body reaches toward it.
+            Array.Resize(ref _buffer, _announced >= needed ? Math.Min(size, _announced) : size);
         }
 
         Buffer.BlockCopy(data, 0, _buffer, _length, dataLength);
-        _length += dataLength;
+        _length = needed;
         return true;
     }
 }

@@ -271,6 +271,26 @@ public sealed class WebRequestUtilityTests : IDisposable
     }
 
     [Fact]
+    public void HttpDownloadHandlerReservesNoMemoryForALengthTheBodyDoesNotHave()
+    {
+        _served.Server.SetFault("/4.3/quon/a.bin", new ServerFault { AnnouncedLength = 1_900_000_000 });
+        ulong announced = 0;
+        var handler = new HttpDownloadHandler((name, _, _, length) =>
+        {
+            announced = length;
+            return true;
+        });
+        using var request = new WebRequest(_url, handler);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        request.Send();
+        RunUntil(() => request.IsDone);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1_900_000_000UL, announced);
+        Assert.True(allocated < 64 << 20, allocated + " bytes allocated");
+    }
+
+    [Fact]
     public void HttpDownloadHandlerFunctionReturningFalseAbortsAfterTheFirstChunk()
     {
         int chunks = 0;

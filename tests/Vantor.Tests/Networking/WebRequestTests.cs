@@ -93,6 +93,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AnAnnouncedLengthTheBodyDoesNotHaveReservesNoMemoryForIt()
+    {
+        // The server says 1.9 GB and sends 300 KB: the memory handler must not reserve the announced size up front.
+        _folder.Server.SetFault("/data/big.bin", new ServerFault { AnnouncedLength = 1_900_000_000 });
+        using var request = WebRequest.Get(_url);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        request.Send();
+        WaitDone(request);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.True(allocated < 64 << 20, allocated + " bytes allocated");
+    }
+
+    [Fact]
     public void UnreachableHostAndUnsupportedUrlAreConnectionErrors()
     {
         int closedPort;
