@@ -143,6 +143,7 @@ internal static class AppRunner
     internal static void Begin(Engine engine, LaunchOptions options)
     {
         ProjectLayers.Apply();
+        UnusedInVesk.ScriptBindings.ConfineEngineFiles();
         Launcher.UpdateServer = options.UpdateServer ?? string.Empty;
         if (options.Platform == PlatformProfile.Android)
         {

@@ -13,7 +13,7 @@ namespace Vesk;
 /// Bound: the public types of a registered assembly, except generic type definitions (their
 /// constructed forms lend their members to derived bound types, as a singleton base lends its
 /// static instance), types in the namespace <c>UnusedInVesk</c> and types marked
-/// <see cref="ScriptHiddenAttribute"/>, with the public types nested in them.
+/// <see cref="ScriptHiddenAttribute"/> or given to <see cref="Hide"/>, with the public types nested in them.
 /// </remarks>
 public sealed class LuaBindings
 {
@@ -26,6 +26,7 @@ public sealed class LuaBindings
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly HashSet<Type> _genericDefinitions = [];
     private readonly HashSet<Assembly> _assemblies = [];
+    private readonly HashSet<Type> _hidden = [];
     private readonly Dictionary<Type, TypeShape> _shapes = [];
     private BoundType[] _types = new BoundType[64];
     private int _typeCount = 1; // id 0 is never used, so 0 can mean "none" in per-interpreter tables
@@ -33,6 +34,25 @@ public sealed class LuaBindings
     private int _groupCount;
     private Accessor[] _accessors = new Accessor[256];
     private int _accessorCount;
+
+    /// <summary>
+    /// Keeps <paramref name="type"/> (and the types nested in it) out of the scripts' reach, as
+    /// <see cref="ScriptHiddenAttribute"/> does, for an assembly that cannot carry the attribute. Call it before the
+    /// type's assembly is added.
+    /// </summary>
+    public LuaBindings Hide(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (_sync)
+        {
+            if (_byType.ContainsKey(type))
+            {
+                throw new InvalidOperationException($"{type} is bound already: hide it before its assembly is added.");
+            }
+            _hidden.Add(type);
+        }
+        return this;
+    }
 
     /// <summary>Binds every public type of <paramref name="assembly"/> (see the remarks of this class).</summary>
     public LuaBindings AddAssembly(Assembly assembly)
@@ -264,8 +284,12 @@ public sealed class LuaBindings
         }
     }
 
-    private static bool IsExcluded(Type type)
+    private bool IsExcluded(Type type)
     {
+        if (_hidden.Contains(type))
+        {
+            return true;
+        }
         string? ns = type.Namespace;
         if (ns != null && (ns == UnusedNamespace || ns.StartsWith(UnusedNamespace + ".", StringComparison.Ordinal)))
         {

@@ -1,4 +1,5 @@
 using Vantor;
+using Vantor.Networking;
 using Vesk;
 
 namespace UnusedInVesk;
@@ -52,9 +53,27 @@ public static class ScriptBindings
         }
     }
 
-    /// <summary>A new set with the framework's and the engine's assemblies.</summary>
+    /// <summary>
+    /// Gives the engine's web requests the rule of the scripts' own file functions, for a program that runs scripts
+    /// (scripts make requests of their own): local files are read only inside the content roots, and downloads
+    /// write only into the persistent, cache and local content folders.
+    /// </summary>
+    public static void ConfineEngineFiles()
+    {
+        WebRequest.ReadableFiles = ContentRoots.Contains;
+        WebRequest.WritableFiles = ContentRoots.IsDownloadTarget;
+    }
+
+    /// <summary>
+    /// A new set with the framework's and the engine's assemblies. The engine's types that write files wherever their
+    /// caller says, and that scripts have no use for, are left out: the engine log file, the content package writer
+    /// and the window host (its screenshots).
+    /// </summary>
     public static LuaBindings Create() =>
         new LuaBindings()
+            .Hide(typeof(EngineLogFile))
+            .Hide(typeof(Vantor.Content.ContentPackageWriter))
+            .Hide(typeof(Vantor.Hosting.WindowHost))
             .AddAssembly(typeof(ScriptBindings).Assembly)
             .AddAssembly(typeof(EngineObject).Assembly)
             // The engine's vectors, for the calls that take one (a fish path's offset, for example) and the values

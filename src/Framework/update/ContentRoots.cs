@@ -53,6 +53,11 @@ internal static class ContentRoots
     public static bool Contains(string fullPath) =>
         new FolderConfinement([.. ScriptFolders(), Application.DataPath]).Contains(fullPath);
 
+    /// <summary>Whether a download may write the path: inside the persistent, temporary-cache or local content folders.</summary>
+    public static bool IsDownloadTarget(string path) =>
+        new FolderConfinement([Application.PersistentDataPath, Application.TemporaryCachePath, ResourceLoaderConfig.LocalSrcPath,
+            ResourceLoaderConfig.LocalCachePath]).Contains(path);
+
     /// <summary>The confinement of the scripts' file access (<see cref="ScriptFolders"/>).</summary>
     public static FolderConfinement ScriptFiles => new(ScriptFolders());
 

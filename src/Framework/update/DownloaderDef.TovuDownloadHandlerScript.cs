@@ -45,11 +45,17 @@ public static partial class DownloaderDef
         private bool _committed;
         private bool _discarded;
 
-        /// <summary>A file download; the target's folder is created now (a path that cannot be used raises).</summary>
+        /// <summary>A file download; the target's folder is created now (a path that cannot be used, or that
+        /// <see cref="WebRequest.WritableFiles"/> refuses, raises).</summary>
         public TovuDownloadHandlerScript(TovuDownloader owner, string fullSavePath, string fullUrl, string? hashCode,
             bool checkHashCode)
         {
             ArgumentException.ThrowIfNullOrEmpty(fullSavePath);
+            if (WebRequest.RefusedTarget(fullSavePath) is { } refusal)
+            {
+                throw new UnauthorizedAccessException(refusal);
+            }
+
             string? folder = Path.GetDirectoryName(Path.GetFullPath(fullSavePath));
             if (!string.IsNullOrEmpty(folder))
             {

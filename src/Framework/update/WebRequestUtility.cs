@@ -161,6 +161,13 @@ public static class WebRequestUtility
     public static IEnumerator DownloadFileAppend(string url, string dstName, Action<string?>? callback,
         Action<ulong, float>? progress, int timeout)
     {
+        if (WebRequest.RefusedTarget(dstName) is { } refusal)
+        {
+            EngineLog.LogError(refusal);
+            callback?.Invoke(refusal);
+            yield break;
+        }
+
         string? folder = Path.GetDirectoryName(dstName);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {

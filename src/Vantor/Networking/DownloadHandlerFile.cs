@@ -3,7 +3,8 @@ namespace Vantor.Networking;
 /// <summary>
 /// Writes the body to a file on the transfer thread. The body goes into a temporary file beside the target
 /// (the target's name with ".part" appended) that replaces the target only when the whole body has arrived,
-/// so a failed, timed-out or aborted download leaves an existing target as it was. The target's folder must exist.
+/// so a failed, timed-out or aborted download leaves an existing target as it was. The target's folder must exist,
+/// and the target must be one that <see cref="WebRequest.WritableFiles"/> allows.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler, ITransferSink
 {
@@ -28,8 +29,15 @@ public sealed class DownloadHandlerFile : DownloadHandler, ITransferSink
 
     internal override ITransferSink TransferSink => this;
 
-    void ITransferSink.Begin() =>
+    void ITransferSink.Begin()
+    {
+        if (WebRequest.RefusedTarget(Path) is { } refusal)
+        {
+            throw new UnauthorizedAccessException(refusal);
+        }
+
         _stream = new FileStream(PartialPath, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+    }
 
     void ITransferSink.Write(ReadOnlySpan<byte> data) => _stream!.Write(data);
 

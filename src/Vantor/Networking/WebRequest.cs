@@ -19,6 +19,29 @@ public sealed class WebRequest : IDisposable
     internal const string RefusedText = "Download handler refused the data";
     internal const string HandlerFailedText = "Download handler failed: ";
 
+    /// <summary>Why a local file is refused by <see cref="ReadableFiles"/> or <see cref="WritableFiles"/>.</summary>
+    public const string OutsideFoldersText = "outside the folders this program may use";
+
+    /// <summary>
+    /// Which local files requests may read (a "file://" URL or a bare path, by its full path); null allows every file.
+    /// A program whose scripts make requests of their own sets it, so that a script reaches no file its own file
+    /// functions could not. A refused file ends the request as a file that cannot be read.
+    /// </summary>
+    public static Func<string, bool>? ReadableFiles { get; set; }
+
+    /// <summary>
+    /// Which targets downloads into files may write (by full path): the <see cref="DownloadHandlerFile"/> targets, and
+    /// those of downloaders that write files themselves (they ask <see cref="RefusedTarget"/>); null allows every target.
+    /// </summary>
+    public static Func<string, bool>? WritableFiles { get; set; }
+
+    /// <summary>Null when a download may write <paramref name="path"/>, else why not.</summary>
+    public static string? RefusedTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        return WritableFiles is { } mayWrite && !mayWrite(full) ? "Cannot write " + full + ": " + OutsideFoldersText : null;
+    }
+
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<TransferEvent> _events = new();
     private readonly object _deliverLock = new();

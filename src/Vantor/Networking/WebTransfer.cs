@@ -171,6 +171,12 @@ internal sealed class WebTransfer
 
     private async Task<bool> RunFileAsync(string path, ITransferSink? sink, CancellationToken token)
     {
+        if (WebRequest.ReadableFiles is { } mayRead && !mayRead(path))
+        {
+            _request.Post(TransferEvent.End(WebRequestResult.ConnectionError, "Cannot read " + path + ": " + WebRequest.OutsideFoldersText));
+            return false;
+        }
+
         FileStream file;
         try
         {

@@ -1,6 +1,8 @@
 using Framework.Tests.content;
+using Orvane.Testing;
 using UnusedInVesk;
 using Vantor;
+using Vantor.Networking;
 using Vesk;
 
 namespace Framework.Tests.launcher;
@@ -54,6 +56,54 @@ public sealed class LuaEnvUtilTests : IDisposable
         Assert.Equal("program", File.ReadAllText(outside));
         Assert.True(tree.Driver.Engine.QuitRequested);
         Assert.Equal(4, tree.Driver.Engine.ExitCode);
+    }
+
+    [Fact]
+    public void ThroughTheEngineToAScriptReachesNoFileOutsideTheFoldersEither()
+    {
+        using var served = new ServedFolder();
+        string url = served.AddFile("a.bin", [1, 2, 3]);
+        string outside = Path.Combine(tree.Root, "data", "program.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, "program");
+        string secret = Path.Combine(tree.Root, "elsewhere", "secret.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(secret)!);
+        File.WriteAllText(secret, "secret");
+        ScriptBindings.ConfineEngineFiles();
+        try
+        {
+            LuaEnvUtil.Init();
+            var lua = LuaEnvUtil.LuaEnv!;
+            lua.Globals.Set("URL", url);
+            lua.Globals.Set("OUTSIDE", outside);
+            lua.Globals.Set("SECRET", secret);
+            lua.Globals.Set("INSIDE", Application.PersistentDataPath + "/copy.bin");
+
+            object?[] seen = lua.Run("""
+                local net = vesk.Vantor.Networking
+                local request = net.WebRequest.Get("file://" .. SECRET)
+                request:Send()
+                while not request.IsDone do end
+                local readError = request.Error
+                local copied = vesk.WebRequestUtility.DownloadFile(URL, INSIDE)
+                local tovu = pcall(function() return vesk.TovuDownloader():AddDownload(OUTSIDE, URL, nil, false) end)
+                return vesk.Vantor.EngineLogFile == nil, vesk.Vantor.Content.ContentPackageWriter == nil,
+                    readError, vesk.WebRequestUtility.GetBytes(SECRET), vesk.WebRequestUtility.DownloadFile(URL, OUTSIDE), copied, tovu
+                """, "main");
+
+            string refusedRead = "Cannot read " + secret + ": outside the folders this program may use";
+            Assert.Equal([true, true, refusedRead, refusedRead, "Cannot write " + outside + ": outside the folders this program may use",
+                null, false], seen);
+            string? appendError = null;
+            Assert.False(WebRequestUtility.DownloadFileAppend(url, outside, e => appendError = e, null, 5).MoveNext());
+            Assert.StartsWith("Cannot write " + outside, appendError, StringComparison.Ordinal);
+            Assert.Equal("program", File.ReadAllText(outside));
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(Application.PersistentDataPath + "/copy.bin"));
+        }
+        finally
+        {
+            WebRequest.ReadableFiles = WebRequest.WritableFiles = null;
+        }
     }
 
     [Fact]

@@ -260,6 +260,53 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void LocalFilesOutsideTheAllowedFoldersAreNeitherReadNorWritten()
+    {
+        string allowed = Path.Combine(_work, "allowed");
+        string other = Path.Combine(_work, "other");
+        Directory.CreateDirectory(allowed);
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(allowed, "in.txt"), "in");
+        File.WriteAllText(Path.Combine(other, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(other, "kept.bin"), "kept");
+        WebRequest.ReadableFiles = WebRequest.WritableFiles = path => path.StartsWith(allowed + "/", StringComparison.Ordinal);
+        try
+        {
+            string secret = Path.Combine(other, "secret.txt");
+            foreach (string url in new[] { new Uri(secret).AbsoluteUri, secret, "file://" + allowed + "/../other/secret.txt" })
+            {
+                using var read = WebRequest.Get(url);
+                read.Send();
+                WaitDone(read);
+                Assert.Equal(WebRequestResult.ConnectionError, read.Result);
+                Assert.Equal("Cannot read " + secret + ": outside the folders this program may use", read.Error);
+                Assert.Empty(read.DownloadHandler!.Data!);
+            }
+
+            string kept = Path.Combine(other, "kept.bin");
+            using (var write = new WebRequest(_url, new DownloadHandlerFile(kept)))
+            {
+                write.Send();
+                WaitDone(write);
+                Assert.Equal(WebRequestResult.DataProcessingError, write.Result);
+                Assert.Equal("Cannot write " + kept + ": outside the folders this program may use", write.Error);
+            }
+            Assert.Equal("kept", File.ReadAllText(kept));
+
+            using var inside = new WebRequest(new Uri(Path.Combine(allowed, "in.txt")).AbsoluteUri,
+                new DownloadHandlerFile(Path.Combine(allowed, "copy.txt")));
+            inside.Send();
+            WaitDone(inside);
+            Assert.Equal(WebRequestResult.Success, inside.Result);
+            Assert.Equal("in", File.ReadAllText(Path.Combine(allowed, "copy.txt")));
+        }
+        finally
+        {
+            WebRequest.ReadableFiles = WebRequest.WritableFiles = null;
+        }
+    }
+
+    [Fact]
     public void FileHandlerIntoAMissingFolderIsADataProcessingError()
     {
         using var request = new WebRequest(_url, new DownloadHandlerFile(Path.Combine(_work, "no", "such", "x.bin")));

@@ -149,7 +149,7 @@ public sealed partial class DownloadManager : IDownloadManager
             throw new GameEngineException("Download path is invalid.");
         }
 
-        if (!WritableFolders().Contains(downloadPath))
+        if (!ContentRoots.IsDownloadTarget(downloadPath))
         {
             // Scripts name the target: like their own file functions, a download writes only into the data folders.
             throw new GameEngineException("Download path is invalid: " + downloadPath
@@ -172,10 +172,6 @@ public sealed partial class DownloadManager : IDownloadManager
     }
 
     public bool RemoveDownload(int serialId) => m_TaskPool.RemoveTask(serialId);
-
-    /// <summary>The folders a download may write into.</summary>
-    private static FolderConfinement WritableFolders() =>
-        new([Application.PersistentDataPath, Application.TemporaryCachePath, ResourceLoaderConfig.LocalSrcPath, ResourceLoaderConfig.LocalCachePath]);
 
     public int RemoveDownloads(string? tag) => m_TaskPool.RemoveTasks(tag);
 
