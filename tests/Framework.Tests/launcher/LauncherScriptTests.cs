@@ -231,8 +231,10 @@ public sealed class LauncherScriptTests : IDisposable
     {
         var components = launcher.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name).ToList();
 
+        // The frame-rate overlay comes only with the process's first host component, so whether it is here depends
+        // on the tests that ran before.
         Assert.Equal(["Launcher", "AnalyticsComponent", "ApplicationHelper", "AndroidUtil", "AudioListener"],
-            components.Where(name => name != "Transform").ToList());
+            components.Where(name => name is not "Transform" and not "Fps").ToList());
         Assert.NotNull(launcher.Analytics);
         Assert.Same(Vantor.Audio.AudioListener.Current, launcher.Listener);
     }
