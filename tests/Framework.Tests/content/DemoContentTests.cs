@@ -77,6 +77,8 @@ public sealed class DemoContentTests : IDisposable
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
         Vantor.Tweening.Tweens.Init();
+        // Whatever an earlier game phase of the process installed is what the effects put back.
+        var before = Vantor.Rendering.GraphicsSettings.RenderPipeline;
         var modules = (LuaTable)lua.Run(
             "local boss = require 'quon.script.boss_entrance'\nlocal post = require 'quon.script.post_effects'\n" +
             "boss.start()\npost.start(boss)\nreturn { boss = boss, post = post }", "main", lua.NewEnvironment())[0]!;
@@ -122,7 +124,7 @@ public sealed class DemoContentTests : IDisposable
         Assert.Equal(0f, asset.intensity.Value);
 
         effects.GetFunction("stop")!.Call();
-        Assert.Null(Vantor.Rendering.GraphicsSettings.RenderPipeline);
+        Assert.Same(before, Vantor.Rendering.GraphicsSettings.RenderPipeline);
         Assert.False(camera.RenderPostProcessing);
         Assert.DoesNotContain(tree.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception or EngineLogType.Warning);
     }
