@@ -27,6 +27,7 @@ public sealed class LuaBindings
     private readonly HashSet<Type> _genericDefinitions = [];
     private readonly HashSet<Assembly> _assemblies = [];
     private readonly HashSet<Type> _hidden = [];
+    private readonly HashSet<(Module, int)> _hiddenMembers = [];
     private readonly Dictionary<Type, TypeShape> _shapes = [];
     private BoundType[] _types = new BoundType[64];
     private int _typeCount = 1; // id 0 is never used, so 0 can mean "none" in per-interpreter tables
@@ -36,23 +37,33 @@ public sealed class LuaBindings
     private int _accessorCount;
 
     /// <summary>
-    /// Keeps <paramref name="type"/> (and the types nested in it) out of the scripts' reach, as
+    /// Keeps a type (with the types nested in it) or a member out of the scripts' reach, as
     /// <see cref="ScriptHiddenAttribute"/> does, for an assembly that cannot carry the attribute. Call it before the
-    /// type's assembly is added.
+    /// type's assembly is added and before any script runs.
     /// </summary>
-    public LuaBindings Hide(Type type)
+    public LuaBindings Hide(MemberInfo member)
     {
-        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(member);
         lock (_sync)
         {
-            if (_byType.ContainsKey(type))
+            if (member is Type type)
             {
-                throw new InvalidOperationException($"{type} is bound already: hide it before its assembly is added.");
+                if (_byType.ContainsKey(type))
+                {
+                    throw new InvalidOperationException($"{type} is bound already: hide it before its assembly is added.");
+                }
+                _hidden.Add(type);
             }
-            _hidden.Add(type);
+            else
+            {
+                _hiddenMembers.Add((member.Module, member.MetadataToken));
+            }
         }
         return this;
     }
+
+    /// <summary>Whether <paramref name="member"/> was given to <see cref="Hide"/> (compared by its metadata, not by how it was reflected).</summary>
+    internal bool IsHiddenMemberLocked(MemberInfo member) => _hiddenMembers.Count > 0 && _hiddenMembers.Contains((member.Module, member.MetadataToken));
 
     /// <summary>Binds every public type of <paramref name="assembly"/> (see the remarks of this class).</summary>
     public LuaBindings AddAssembly(Assembly assembly)

@@ -220,7 +220,8 @@ internal static class MemberTableBuilder
     private static bool IsVisible(LuaBindings bindings, MemberInfo member) =>
         member.DeclaringType != null &&
         bindings.IsVisibleDeclaringTypeLocked(member.DeclaringType) &&
-        !member.IsDefined(typeof(ScriptHiddenAttribute), false);
+        !member.IsDefined(typeof(ScriptHiddenAttribute), false) &&
+        !bindings.IsHiddenMemberLocked(member);
 
     private static bool IsCallable(MethodBase method)
     {

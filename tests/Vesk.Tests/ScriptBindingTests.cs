@@ -447,6 +447,25 @@ public class ScriptBindingTests : IDisposable
             lua.Eval("return before .. ' ' .. tostring(vesk.isnull(g)) .. ' ' .. tostring(g.IsDestroyed) .. ' ' .. tostring(g)"));
     }
 
+    [Fact]
+    public void TypesAndMembersGivenToHideAreOutOfReachLikeMarkedOnes()
+    {
+        var bindings = new LuaBindings()
+            .Hide(typeof(Fixtures.Unmarked))
+            .Hide(typeof(Fixtures.Configured).GetProperty(nameof(Fixtures.Configured.Setting))!)
+            .AddAssembly(typeof(Gadget).Assembly);
+        using var lua = new LuaInterpreter(bindings);
+
+        object?[] results = lua.Run("""
+            local set = pcall(function() vesk.Fixtures.Configured.Setting = "changed" end)
+            return tostring(vesk.Fixtures.Unmarked), tostring(vesk.Fixtures.Configured.Setting), set, vesk.Fixtures.Configured.Shown
+            """, "hidden");
+
+        Assert.Equal(["nil", "nil", false, "shown"], results);
+        Assert.Equal("set", Fixtures.Configured.Setting);
+        Assert.Throws<InvalidOperationException>(() => bindings.Hide(typeof(Gadget)));
+    }
+
     [Theory]
     [MemberData(nameof(ErrorCases))]
     public void BadCallsRaiseLuaErrorsThatPcallCatches(string what, string call, string[] expectedParts)

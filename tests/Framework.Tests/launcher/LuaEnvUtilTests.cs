@@ -87,7 +87,9 @@ public sealed class LuaEnvUtilTests : IDisposable
                 local readError = request.Error
                 local copied = vesk.WebRequestUtility.DownloadFile(URL, INSIDE)
                 local tovu = pcall(function() return vesk.TovuDownloader():AddDownload(OUTSIDE, URL, nil, false) end)
-                return vesk.Vantor.EngineLogFile == nil, vesk.Vantor.Content.ContentPackageWriter == nil,
+                local unruled = pcall(function() net.WebRequest.ReadableFiles = nil end)
+                    or pcall(function() vesk.Vantor.Gallery.GallerySaver.PicturesFolder = OUTSIDE end)
+                return vesk.Vantor.EngineLogFile == nil and vesk.Vantor.Content.ContentPackageWriter == nil, not unruled,
                     readError, vesk.WebRequestUtility.GetBytes(SECRET), vesk.WebRequestUtility.DownloadFile(URL, OUTSIDE), copied, tovu
                 """, "main");
 

@@ -17,6 +17,20 @@ namespace Fixtures
         public static string Concealed => "concealed";
     }
 
+    /// <summary>Hidden by the binding set (no attribute): the whole type.</summary>
+    public class Unmarked
+    {
+        public static string Key => "unmarked";
+    }
+
+    /// <summary>Hidden by the binding set (no attribute): <see cref="Setting"/> only.</summary>
+    public static class Configured
+    {
+        public static string? Setting { get; set; } = "set";
+
+        public static string Shown => "shown";
+    }
+
     public class SingletonBase<T> where T : class, new()
     {
         private static T? _instance;
