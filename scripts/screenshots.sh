@@ -91,3 +91,9 @@ shot post-effects-off 335 $steady $(game_without_effects quon)
 # A hit: the lightning tower's bolt on a clownfish flashing in the hit colour, the scratch card partly scratched off.
 # shellcheck disable=SC2046,SC2086
 shot_logged hit-effects 958 "quon: the tower fires at" "$(scratch_strokes)" $steady $(game quon)
+# The frame-rate overlay shows the machine's real frame times, so this run keeps the real clock.
+# shellcheck disable=SC2046
+ORVANE_FPS_OVERLAY=1 shot fps-overlay 195 $(game quon)
+# The debug console, included in this release build and opened at the start by its settings.
+# shellcheck disable=SC2046,SC2086
+ORVANE_DEBUG_CONSOLE=1 ORVANE_DEBUG_CONSOLE_OPEN=1 shot debug-console 195 $steady $(game quon)

@@ -160,12 +160,7 @@ public partial class Fps : Behaviour
 
     protected override void OnEnable()
     {
-        // The window's adapter may come after the overlay was made (the start scene is built beside the window).
-        if (graphicsDeviceType == nameof(GraphicsDeviceType.Null) && SystemInfo.GraphicsDeviceType != GraphicsDeviceType.Null)
-        {
-            ReadDeviceTexts();
-        }
-
+        ReadAdapterWhenItCame();
         StartRecorders();
         if (string.IsNullOrEmpty(Utility.PingWatchIP))
         {
@@ -187,6 +182,7 @@ public partial class Fps : Behaviour
 
     protected override void Update()
     {
+        ReadAdapterWhenItCame();
         passed += Time.DeltaTime;
         CaptureFrameTimings();
         if (passed > updateInterval)
@@ -311,6 +307,16 @@ public partial class Fps : Behaviour
     }
 
     private static long Last(ProfilerRecorder? recorder) => recorder?.LastValue ?? 0;
+
+    // The window's adapter may come after the overlay was made and enabled (the start scene is built beside the
+    // window): its texts are read once it is there.
+    private void ReadAdapterWhenItCame()
+    {
+        if (graphicsDeviceType == nameof(GraphicsDeviceType.Null) && SystemInfo.GraphicsDeviceType != GraphicsDeviceType.Null)
+        {
+            ReadDeviceTexts();
+        }
+    }
 
     private void ReadDeviceTexts()
     {

@@ -228,6 +228,23 @@ public sealed class DbxOptionsTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoContentsDebuggerModuleAnswersEveryHookAndCommand()
+    {
+        string module = Path.Combine(Framework.Tests.content.ContentBuilderTests.RepositoryRoot(), "content", "src", "common_by_kvb", "script", "utils", "DbxDebugger.lua");
+        LuaEnvUtil.Init();
+        LuaEnvUtil.LuaEnv!.AddLoader((ref string name) => name == DbxOptions.DebuggerModule ? File.ReadAllBytes(module) : null);
+
+        options.SetAsNewComer = true;
+        options.StopGeneratingFish = true;
+        options.PlayGoldEffect();
+        options.PlayFishDieEffect();
+
+        Assert.Equal(
+            ["DbxDebugger: newcomer true", "DbxDebugger: fish generation off", "DbxDebugger: gold", "DbxDebugger: command die,129"],
+            fx.Log.Entries.Where(e => e.Message.StartsWith("DbxDebugger", StringComparison.Ordinal)).Select(e => e.Message));
+    }
+
+    [Fact]
     public void RecordingWritesEachLoadedPathOnceInFirstSeenOrderWithAByteOrderMark()
     {
         options.StopRecordAsset();
