@@ -72,10 +72,10 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
 
         var sequence = FishSeq!;
         lineWayPoint = GetWayPoint(duration);
-        seekPending = true;
         isPaused = false;
         if (sequence.Position != lineWayPoint.position)
         {
+            seekPending = true;
             lockWay = true;
             arrive = false;
             sequence.TimeScale = speed * lineWayPoint.timeScale;
@@ -91,7 +91,17 @@ public abstract class FishingRuntimeBase<TRuntime> : Behaviour
         }
         else
         {
+            // The fish is already there: it goes on from where it is, out of a pause too (a stay in progress
+            // keeps its clock, and its end sets the speed).
             curSegVelocity = lineWayPoint.timeScale;
+            if (StayPending)
+            {
+                fishTimer!.Resume();
+            }
+            else
+            {
+                sequence.TimeScale = speed * lineWayPoint.timeScale;
+            }
         }
 
         sequence.Play();

@@ -215,6 +215,24 @@ public sealed class FishingRuntimeTests : IDisposable
         Assert.Equal(1.5f, fish.FishSeq.TimeScale);
     }
 
+    [Theory]
+    [InlineData(0.0, 0f, "OnPlay@0.016, OnStayEnter@1, OnStayExit@3.016, OnComplete@4")]
+    [InlineData(1.5, 1.5f, "OnPlay@0.016, OnStayEnter@1, OnStayExit@3.016, OnComplete@4")]
+    public void ASeekWhileThePausedFishStandsAtItsTargetPlaysOn(double pauseAt, float seekTo, string expected)
+    {
+        // The fish stands still at the start and during a stay, so the seek finds it at its target already.
+        fixture.Paths("quon", ("p", Path((0, 0, 1, 0, 1, ""), (1, 0, 1, 2, 1, ""), (2, 0, 1, 0, 1, ""))));
+        var fish = FishingRuntime.Create(NewFish(), "p")!;
+        fixture.Record(fish);
+        fixture.RunUntil(pauseAt);
+
+        fish.Pause();
+        fish.SetDuration(seekTo);
+        fixture.RunUntil(6);
+
+        Assert.Equal(expected, fixture.EventText);
+    }
+
     [Fact]
     public void APauseDuringAStayFreezesItsClockAndASpeedChangeWaitsForTheNextWayPoint()
     {
