@@ -16,12 +16,36 @@ function swimmers.new(game)
     return self
 end
 
--- A species: the prefab's content path, the content path of its frames without the frame number, frames a second.
-function swimmers:species(name, prefab, frames, fps)
+-- A game's fish module (start, update, stop): start seeds the random source with `seed`, so every run sends the
+-- same fish, and lets `setup(fish)` name the species, lanes and schools.
+function swimmers.module(game, seed, setup)
+    local module = {}
+    function module.start()
+        math.randomseed(seed)
+        local fish = swimmers.new(game)
+        setup(fish)
+        fish:start()
+        module.fish = fish
+    end
+    function module.update(deltaTime)
+        if module.fish then module.fish:update(deltaTime) end
+    end
+    function module.stop()
+        if module.fish then module.fish:stop() end
+        module.fish = nil
+    end
+    return module
+end
+
+-- A species of the game, swimming `fps` frames a second: its prefab "<game>/res/fish/<Name>.prefab" and its frames
+-- "<game>/res/fish/<name>_<frame>".
+function swimmers:species(name, fps)
     local loader = vesk.ResourceLoader
+    local folder = self.game .. "/res/fish/"
+    local prefab = folder .. name:sub(1, 1):upper() .. name:sub(2) .. ".prefab"
     local kind = { name = name, prefab = loader.LoadObj(prefab), sprites = {}, fps = fps }
     for i = 0, FRAMES - 1 do
-        kind.sprites[i + 1] = loader.LoadObj(vesk.Vantor.Sprite, frames .. i)
+        kind.sprites[i + 1] = loader.LoadObj(vesk.Vantor.Sprite, folder .. name .. "_" .. i)
     end
     if kind.prefab == nil or kind.sprites[1] == nil then
         vesk.Vantor.EngineLog.LogWarning("fish_swimmers: species " .. name .. " has no prefab or frames")

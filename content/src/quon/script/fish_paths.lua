@@ -2,15 +2,11 @@
 -- shark now and then (paths in res/fish_curve, made by content/tools/fishgen/paths.py).
 local swimmers = require 'common_by_kvb.script.fish_swimmers'
 
-local fishPaths = {}
-
-function fishPaths.start()
-    math.randomseed(15)
-    local fish = swimmers.new("quon")
-    fish:species("sardine", "quon/res/fish/Sardine.prefab", "quon/res/fish/sardine_", 16)
-    fish:species("clownfish", "quon/res/fish/Clownfish.prefab", "quon/res/fish/clownfish_", 11)
-    fish:species("tang", "quon/res/fish/Tang.prefab", "quon/res/fish/tang_", 9)
-    fish:species("shark", "quon/res/fish/Shark.prefab", "quon/res/fish/shark_", 6)
+return swimmers.module("quon", 15, function(fish)
+    fish:species("sardine", 16)
+    fish:species("clownfish", 11)
+    fish:species("tang", 9)
+    fish:species("shark", 6)
     fish:school { species = "sardine", path = "school_arc", seconds = 15, count = 220, spread = { 2.6, 1.2 }, at = 0.2 }
     fish:lane { species = "clownfish", path = "reef_hop", seconds = 23.5, every = 5, start = 4, jitter = 0.4 }
     fish:lane { species = "clownfish", path = "cruise_b", seconds = 17.2, every = 7, start = 2, jitter = 0.6, speed = { 0.9, 1.1 } }
@@ -19,17 +15,4 @@ function fishPaths.start()
     fish:lane { species = "tang", path = "cruise_c", seconds = 13.2, every = 9, start = 1, jitter = 0.5 }
     fish:lane { species = "clownfish", path = "path_01.json", seconds = 16.5, every = 8, start = 1, jitter = 0.5 }
     fish:lane { species = "shark", path = "shark_pass", seconds = 26.3, every = 28, start = 1 }
-    fish:start()
-    fishPaths.fish = fish
-end
-
-function fishPaths.update(deltaTime)
-    if fishPaths.fish then fishPaths.fish:update(deltaTime) end
-end
-
-function fishPaths.stop()
-    if fishPaths.fish then fishPaths.fish:stop() end
-    fishPaths.fish = nil
-end
-
-return fishPaths
+end)
