@@ -1,4 +1,5 @@
--- The morvak game module: the reef sprite from the game's content package, gently rising and sinking.
+-- The morvak game module: the reef sprite from the game's content package (460 pixels square, drawn at its size by
+-- content/tools/fishgen/scenery.py), gently rising and sinking.
 local fishPaths = require 'morvak.script.fish_paths'
 local pond = require 'morvak.script.pond'
 -- The game's scene, reached through the loading scene before the game starts.
@@ -13,7 +14,6 @@ function game.start()
     game.reef = vesk.Vantor.SceneObject("Reef")
     local renderer = game.reef:AddComponent(vesk.Vantor.SpriteRenderer)
     renderer.Sprite = sprite
-    vesk.VantorExtension.SetLocalScale(game.reef.Transform, 40, 40, 1)
     game.time = 0
 end
 
