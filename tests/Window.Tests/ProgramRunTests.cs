@@ -110,8 +110,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains($"Orvane: screenshot of frame 1 written to {path}", Lines(output));
         var shot = Texture2D.Decode(File.ReadAllBytes(path), "first")!;
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The splash fills the window: the fish's orange body near the centre, deep blue water above it.
-        var centre = shot.GetPixel32(685, 375);
+        // The splash fills the window: an orange band of the fish's body near the centre, blue water above it.
+        var centre = shot.GetPixel32(620, 375);
         Assert.True(centre.R > 200 && centre.G is > 100 and < 180 && centre.B < 60, $"centre {centre}");
         var water = shot.GetPixel32(640, 600);
         Assert.True(water.B > water.R + 40, $"water {water}");
