@@ -13,7 +13,7 @@ using Texture2D = Vantor.Texture2D;
 //  engine: each sprite a scene object with a mover behaviour and a sprite renderer, a full engine frame
 //          (update, pipeline, GL back end) per window frame;
 //  plain:  a loop over an array that moves the same sprites and draws the same textures with the native calls.
-// Both are uncapped; each round's figure is the mean frame time (swap included).
+// Each round's figure is the mean frame time (swap included); see below for the uncapped and the paced runs.
 const int SpriteCount = 2000;
 const int Width = 1280;
 const int Height = 720;
@@ -32,11 +32,17 @@ var pipeline = new Vantor.Rendering.PipelineFrameRenderer(host.Backend!);
 engine.Renderer = pipeline;
 var plain = PlainLoop.Create(world);
 
-var result = PairedRounds.Run(rounds, frames, () => engine.RunFrame(), plain.Frame);
+// Uncapped first (frames back to back), then paced at 60 frames a second as the program runs (a frame's time is
+// then its work: the frame call and the swap); each paced round starts with 10 frames that are not measured.
+var uncapped = PairedRounds.Run(rounds, frames, () => engine.RunFrame(), plain.Frame);
+var paced = PairedRounds.Run(rounds, frames, () => engine.RunFrame(), plain.Frame, pacedMilliseconds: 1000.0 / 60.0, settleFrames: 10);
 engine.Renderer = null;
 plain.Dispose();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sprites: {SpriteCount}"));
-result.Print("engine", "plain", 1.10);
+Console.WriteLine("uncapped:");
+uncapped.Print("engine", "plain", 1.10);
+Console.WriteLine("paced at 60 frames a second:");
+paced.Print("engine", "plain", 1.10);
 engine.Shutdown();
 return 0;
 
