@@ -215,4 +215,39 @@ public class DemoFlowTests
         Assert.True(run.Logged("quon: card scratched off: 奖励 ×88"), run.LogText);
         Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
     }
+
+    [Fact]
+    public void InMorvakTheLaserSweepsTheLitReefWithItsLightShakesItAndSetsTheCrabDancing()
+    {
+        using var run = new DemoRun(PlatformProfile.Android, Configuration("{\"game\":\"morvak\"}"));
+        run.RunUntilLogged("morvak: start");
+        run.Driver.Run(2);
+        var crab = SceneObject.Find("GameCanvas/Crab")!.GetComponent<Vantor.UI.SkeletonGraphic>()!;
+        Assert.Equal(["idle", "wave", "dance"], crab.SceneObject.GetComponent<ChangeSkeletonGraphicAnimation>()!.AnimationS);
+        Assert.Equal("idle", crab.AnimationState.GetCurrent(0)!.Animation.Name);
+        run.RunUntilLogged("morvak: laser on");
+        run.Driver.Run(2);
+        Assert.Equal("dance", crab.AnimationState.GetCurrent(0)!.Animation.Name);
+        var beam = SceneObject.Find("Laser")!;
+        var light = beam.GetComponent<Light2D>()!;
+        var background = SceneObject.Find("bg_root")!.Transform;
+        Assert.True(beam.GetComponent<LineRenderer>()!.Enabled && light.Enabled);
+        Assert.Equal("Vantor/Sprite-Lit", background.Find("Reef")!.SceneObject.GetComponent<SpriteRenderer>()!.SharedMaterial!.Shader.Name);
+
+        // The light's outline follows the beam as it sweeps; the reef shakes as the beam comes on.
+        var outline = light.ShapePath;
+        Assert.Equal(18, outline.Length);
+        float turned = 0f;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            run.Driver.Run(1);
+            turned = MathF.Max(turned, MathF.Abs(background.LocalEulerAngles.Z > 180f ? background.LocalEulerAngles.Z - 360f : background.LocalEulerAngles.Z));
+        }
+
+        Assert.NotEqual(outline[9], light.ShapePath[9]);
+        Assert.True(turned > 0.5f, "the reef turned at most " + turned + " degrees");
+        run.Driver.Run(300);
+        Assert.False(light.Enabled);
+        Assert.DoesNotContain(run.Log.Entries, e => e.Type is EngineLogType.Error or EngineLogType.Exception);
+    }
 }

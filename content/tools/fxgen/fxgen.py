@@ -6,6 +6,8 @@
   what is behind, so its colour is its light.
 - quon/res/fx/tesla.png: a 96x144 lightning tower (a steel foot, a copper-wound column, a glowing orb 120 pixels
   up), the cannon whose bolts hit the fish.
+- morvak/res/ui/crab.png: the parts of morvak's crab mascot in one 320x96 sheet (a body with its face, an eye
+  stalk, a claw, a leg), put together and moved by its skeleton (morvak/res/ui/crab.skeleton.json).
 - quon/res/fx/scratch_foil.png and scratch_prize.png: the 300x150 scratch-off card, shown one pixel a screen
   pixel: a silver foil with a diamond pattern, a sheen and see-through rounded corners, over a gold prize panel
   of the same outline.
@@ -147,6 +149,71 @@ def tesla(width, height):
     return pixels
 
 
+def crab_sheet():
+    """RGBA rows of the crab's parts side by side in 96 pixel tall cells: body (0-128), eye (128-160), claw (160-240)
+    and leg (240-320), each drawn with a dark outline, sampled SUPERSAMPLE² times a pixel."""
+    width, height = 320, 96
+    pixels = bytearray(width * height * 4)
+    shell, dark, white, black = (0.93, 0.36, 0.2), (0.45, 0.12, 0.08), (1.0, 1.0, 1.0), (0.08, 0.06, 0.1)
+
+    def part(x, y):
+        """The colour and cover at (x, y), y counted up from the sheet's foot, or None."""
+        if x < 128:
+            d = math.hypot((x - 64) / 58.0, (y - 40) / 34.0)
+            if d <= 1.0:
+                if d > 0.9:
+                    return dark
+                # A lighter top, freckles and a smile.
+                light = 0.85 + 0.2 * clamp((y - 20) / 40.0)
+                if math.hypot(x - 44, y - 50) < 4 or math.hypot(x - 86, y - 46) < 3 or math.hypot(x - 70, y - 58) < 2.5:
+                    light *= 0.8
+                if abs(math.hypot(x - 64, y - 44) - 16) < 1.8 and y < 38:
+                    return dark
+                return tuple(c * light for c in shell)
+            return None
+        if x < 160:
+            # An eye on a stalk: the stalk from the foot up to 60, the eye round (144, 74).
+            d = math.hypot(x - 144, y - 74)
+            if d <= 12:
+                if d > 10.5:
+                    return black
+                if math.hypot(x - 147, y - 76) < 5:
+                    return black if math.hypot(x - 148.5, y - 77.5) > 1.6 else white
+                return white
+            if abs(x - 144) < 3.5 and y < 64:
+                return dark if abs(x - 144) > 2.2 else shell
+            return None
+        if x < 240:
+            # A claw pointing right from its base at (160, 48): an arm, then a pincer with a notch.
+            u, v = x - 160, y - 48
+            if u < 30 and abs(v) < 7:
+                return dark if abs(v) > 5.5 else shell
+            d = math.hypot((u - 52) / 26.0, v / 22.0)
+            notch = u > 58 and abs(v - 2) < 4 + (u - 58) * 0.35
+            if d <= 1.0 and not notch:
+                return dark if d > 0.88 else tuple(c * (0.9 + 0.15 * clamp(v / 22.0 + 0.5)) for c in shell)
+            return None
+        # A leg pointing right from its base at (240, 48), thinner towards its tip.
+        u, v = x - 240, y - 48
+        half = 6.0 - u * 0.08
+        if 0 <= u < 76 and abs(v) < half:
+            return dark if abs(v) > half - 1.5 or u > 73 else tuple(c * 0.9 for c in shell)
+        return None
+
+    for py in range(height):
+        for px in range(width):
+            r = g = b = a = 0.0
+            for sy in range(SUPERSAMPLE):
+                for sx in range(SUPERSAMPLE):
+                    colour = part(px + (sx + 0.5) / SUPERSAMPLE, height - (py + (sy + 0.5) / SUPERSAMPLE))
+                    if colour:
+                        r, g, b, a = r + colour[0], g + colour[1], b + colour[2], a + 1
+            i = (py * width + px) * 4
+            rgb = (r / a, g / a, b / a) if a > 0 else (0, 0, 0)
+            pixels[i:i + 4] = bytes(int(clamp(v) * 255 + 0.5) for v in (*rgb, a / (SUPERSAMPLE * SUPERSAMPLE)))
+    return pixels
+
+
 def main():
     root = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'src')
     folder = os.path.join(root, 'quon', 'res', 'fx')
@@ -157,6 +224,11 @@ def main():
     path = os.path.join(folder, 'tesla.png')
     write_png(path, 96, 144, tesla(96, 144))
     print(f'{os.path.relpath(path)}: 96x144')
+    ui = os.path.join(root, 'morvak', 'res', 'ui')
+    os.makedirs(ui, exist_ok=True)
+    path = os.path.join(ui, 'crab.png')
+    write_png(path, 320, 96, crab_sheet())
+    print(f'{os.path.relpath(path)}: 320x96')
     for name, draw in (('scratch_foil', foil), ('scratch_prize', prize)):
         path = os.path.join(folder, name + '.png')
         write_png(path, 300, 150, draw(300, 150))
