@@ -1,11 +1,12 @@
 #!/usr/bin/env python3
-"""Makes morvak's pond meshes as mesh descriptions (the content packages' "mesh" JSON): the swimming fish with its
-bones, the boss fish, the water and the rocks. Run it from the repository root; it needs only the Python standard
-library:
+"""Makes morvak's meshes as mesh descriptions (the content packages' "mesh" JSON): for the pond the swimming fish
+with its bones, the boss fish, the water and the rocks; for the glass tank a fish, a rock and the floor. Run it from
+the repository root; it needs only the Python standard library:
 
     python3 content/tools/meshgen/meshgen.py
 
-and writes content/src/morvak/res/pond/<name>.mesh.json. The output is committed; the content builder only checks it.
+and writes content/src/morvak/res/pond/<name>.mesh.json and content/src/morvak/res/tank/<name>.mesh.json. The output
+is committed; the content builder only checks it.
 
 The fish are lofted: elliptic rings along the body from the tail to the nose, each ring's size from a body profile,
 with a tail fin and a dorsal fin. Every triangle has vertices of its own (flat normals), so the pond's SmoothNormal
@@ -18,6 +19,8 @@ import math
 import os
 
 OUT = os.path.join("content", "src", "morvak", "res", "pond")
+TANK = os.path.join("content", "src", "morvak", "res", "tank")
+WHITE = (255, 255, 255, 255)
 
 
 def sub(a, b):
@@ -59,7 +62,7 @@ class Builder:
         self.triangle(a, b, c, (colors[0], colors[1], colors[2]), weights)
         self.triangle(a, c, d, (colors[0], colors[2], colors[3]), weights)
 
-    def write(self, name, extra=None):
+    def write(self, name, extra=None, folder=OUT):
         flat = lambda items: [round(x, 5) for item in items for x in item]
         mesh = {
             "name": name,
@@ -73,7 +76,7 @@ class Builder:
             mesh["boneWeights"] = flat(self.weights)
         if extra:
             mesh.update(extra)
-        path = os.path.join(OUT, name + ".mesh.json")
+        path = os.path.join(folder, name + ".mesh.json")
         with open(path, "w", encoding="utf-8") as file:
             json.dump(mesh, file, separators=(",", ":"))
             file.write("\n")
@@ -143,16 +146,40 @@ def boss():
     builder.write("boss")
 
 
-def water(size=80.0, cells=20):
-    builder = Builder()
-    blue = (20, 60, 90, 255)
+def plane(builder, size, cells, color):
+    """A square in the xz plane, facing up, in cells a side."""
     step = size / cells
     for i in range(cells):
         for j in range(cells):
             x0, z0 = -size / 2 + i * step, -size / 2 + j * step
             x1, z1 = x0 + step, z0 + step
             # Counter-clockwise seen from above.
-            builder.quad((x0, 0.0, z0), (x1, 0.0, z0), (x1, 0.0, z1), (x0, 0.0, z1), (blue, blue, blue, blue))
+            builder.quad((x0, 0.0, z0), (x1, 0.0, z0), (x1, 0.0, z1), (x0, 0.0, z1), (color, color, color, color))
+
+
+def rock(builder, cx, cz, r, seed, base, grey, dark, rings=4, sides=9):
+    """A lumpy dome of radius r on the ground at (cx, base, cz), darker at its foot."""
+    points = []
+    for i in range(rings + 1):
+        up = math.pi / 2 * i / rings
+        ring = []
+        for j in range(sides):
+            a = 2 * math.pi * j / sides
+            bump = 1.0 + 0.18 * math.sin(a * 3 + seed) * math.cos(up * 2 + seed)
+            radius = r * math.cos(up) * bump
+            ring.append((cx + radius * math.cos(a), r * 0.8 * math.sin(up) + base, cz + radius * math.sin(a)))
+        points.append(ring)
+    for i in range(rings):
+        for j in range(sides):
+            a, b = points[i][j], points[i][(j + 1) % sides]
+            c, d = points[i + 1][(j + 1) % sides], points[i + 1][j]
+            shade = mix(dark, grey, (i + 0.5) / rings)
+            builder.quad(a, b, c, d, (shade, shade, shade, shade))
+
+
+def water():
+    builder = Builder()
+    plane(builder, 80.0, 20, (20, 60, 90, 255))
     builder.write("water")
 
 
@@ -161,29 +188,29 @@ def rocks():
     grey = (105, 100, 92, 255)
     dark = (70, 68, 64, 255)
     for cx, cz, r, seed in ((-5.5, 3.0, 1.1, 1), (-3.8, 5.5, 0.7, 2), (5.0, 4.5, 1.3, 3), (6.4, 1.8, 0.6, 4)):
-        rings, sides = 4, 9
-        points = []
-        for i in range(rings + 1):
-            up = math.pi / 2 * i / rings
-            ring = []
-            for j in range(sides):
-                a = 2 * math.pi * j / sides
-                bump = 1.0 + 0.18 * math.sin(a * 3 + seed) * math.cos(up * 2 + seed)
-                radius = r * math.cos(up) * bump
-                ring.append((cx + radius * math.cos(a), r * 0.8 * math.sin(up) - 0.25, cz + radius * math.sin(a)))
-            points.append(ring)
-        for i in range(rings):
-            for j in range(sides):
-                a, b = points[i][j], points[i][(j + 1) % sides]
-                c, d = points[i + 1][(j + 1) % sides], points[i + 1][j]
-                shade = mix(dark, grey, (i + 0.5) / rings)
-                builder.quad(a, b, c, d, (shade, shade, shade, shade))
+        rock(builder, cx, cz, r, seed, -0.25, grey, dark)
     builder.write("rocks")
+
+
+def tank():
+    """The glass tank's meshes, white where the materials give the colour: a fish (for the glass fish and the
+    goldfish alike), a rock sitting on y = 0 and the floor."""
+    builder = Builder()
+    fish(builder, 1.6, 0.62, 0.36, back=WHITE, flank=WHITE, belly=WHITE, fin=WHITE, rings=18, sides=14)
+    builder.write("tank_fish", folder=TANK)
+    builder = Builder()
+    rock(builder, 0.0, 0.0, 1.0, 5, 0.0, WHITE, (150, 150, 150, 255), rings=6, sides=14)
+    builder.write("tank_rock", folder=TANK)
+    builder = Builder()
+    plane(builder, 40.0, 1, WHITE)
+    builder.write("tank_floor", folder=TANK)
 
 
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
+    os.makedirs(TANK, exist_ok=True)
     swimmer()
     boss()
     water()
     rocks()
+    tank()

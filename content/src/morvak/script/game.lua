@@ -4,6 +4,7 @@ local fishPaths = require 'morvak.script.fish_paths'
 local pond = require 'morvak.script.pond'
 local laserSweep = require 'morvak.script.laser_sweep'
 local mascot = require 'morvak.script.mascot'
+local glassTank = require 'morvak.script.glass_tank'
 -- The game's scene, reached through the loading scene before the game starts.
 local game = { name = "morvak", scene = "morvak/scenes/Main.scene" }
 
@@ -12,6 +13,7 @@ function game.start()
     fishPaths.start()
     pond.start()
     mascot.start()
+    glassTank.start()
     local sprite = vesk.ResourceLoader.LoadObj(vesk.Vantor.Sprite, "morvak/res/reef")
     if sprite == nil then return end
     -- The reef under "bg_root", the background that the laser's shake moves.
@@ -29,6 +31,7 @@ function game.update(deltaTime)
     pond.update(deltaTime)
     laserSweep.update(deltaTime)
     mascot.update(deltaTime)
+    glassTank.update(deltaTime)
     if vesk.isnull(game.reef) then return end
     game.time = game.time + deltaTime
     -- The reef is 6.4 units tall on a screen 10 units tall: its centre stays between -0.3 and 1.3, so it never
@@ -41,6 +44,7 @@ function game.stop()
     pond.stop()
     laserSweep.stop()
     mascot.stop()
+    glassTank.stop()
     if not vesk.isnull(game.background) then vesk.Vantor.EngineObject.Destroy(game.background) end
     game.reef, game.background = nil, nil
 end
