@@ -2,6 +2,7 @@ using System.Numerics;
 using UnusedInVesk;
 using Vantor;
 using Vantor.Diagnostics;
+using Vantor.Hosting;
 using Vantor.Rendering;
 
 namespace Window.Tests;
@@ -132,5 +133,40 @@ public class DiagnosticsDrawingTests
 
         Assert.True(updates > 0);
         Assert.InRange(measured, 3.3f, 3.7f);
+    }
+
+    [WindowFact]
+    public void TheExporterWritesANumberedTransparentPictureAFrame()
+    {
+        string folder = Directory.CreateTempSubdirectory("export-").FullName;
+        try
+        {
+            WindowRun.Run(() =>
+            {
+                Application.Platform = PlatformProfile.Editor;
+                WindowRun.PixelCamera(Background).SceneObject.Tag = "MainCamera";
+                var texture = new Texture2D(4, 4) { Name = "spark" };
+                texture.Fill(new Color32(255, 0, 0, 255));
+                texture.Apply();
+                new SceneObject("spark").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture, 4f / 40f);
+                var exporter = new SceneObject("effects/../spark").AddComponent<ParticleExporter>();
+                exporter.folder = folder;
+                exporter.frameCount = 2;
+                exporter.screenWidth = WindowRun.Width;
+                exporter.screenHeight = WindowRun.Height;
+            }, new WindowHostOptions { FrameLimit = 16, Uncapped = true });
+
+            string exported = Path.Combine(folder, "effectsspark");
+            Assert.Equal(["0000.png", "0001.png"], Directory.GetFiles(exported).Select(Path.GetFileName).Order());
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(exported, "0001.png")), "export")!;
+            Assert.Equal((WindowRun.Width, WindowRun.Height), (picture.Width, picture.Height));
+            var middle = picture.GetPixel32(WindowRun.Width / 2, WindowRun.Height / 2);
+            Assert.True(middle.R > 250 && middle.G < 5 && middle.A > 250, $"middle {middle}");
+            Assert.Equal(0, picture.GetPixel32(5, 5).A);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

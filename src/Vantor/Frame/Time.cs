@@ -45,6 +45,16 @@ public static class Time
     /// <summary>Frames begun since the engine started; 1 during the first frame.</summary>
     public static int FrameCount => State.FrameCount;
 
+    /// <summary>
+    /// A fixed frame rate for capturing frames: above 0, every frame is 1/CaptureFramerate seconds of time however
+    /// long it really took; 0 (the default) follows the clock.
+    /// </summary>
+    public static int CaptureFramerate
+    {
+        get => State.CaptureFramerate;
+        set => State.CaptureFramerate = Math.Max(0, value);
+    }
+
     public static float FixedDeltaTime
     {
         get => State.FixedDeltaTime;

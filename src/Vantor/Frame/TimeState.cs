@@ -22,6 +22,9 @@ internal sealed class TimeState
     public int FrameCount;
     public float FixedDeltaTime = 0.02f;
     public float MaximumDeltaTime = 1f / 3f;
+
+    /// <summary>When above 0, every frame is 1/CaptureFramerate seconds long, however long it really took.</summary>
+    public int CaptureFramerate;
     public double FixedTime;
     public bool InFixedStep;
 
@@ -34,7 +37,7 @@ internal sealed class TimeState
     public void BeginFrame()
     {
         double now = _clock.Now;
-        double raw = Math.Max(0, now - _lastReal);
+        double raw = CaptureFramerate > 0 ? 1.0 / CaptureFramerate : Math.Max(0, now - _lastReal);
         _lastReal = now;
         FrameCount++;
         UnscaledDeltaTime = (float)raw;

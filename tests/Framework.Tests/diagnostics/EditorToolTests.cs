@@ -126,4 +126,50 @@ public sealed class EditorToolTests : IDisposable
         EngineObject.DestroyImmediate(manager.SceneObject);
         Assert.NotSame(manager, CustomCoroutineManager.Instance);
     }
+
+    [Theory]
+    [InlineData("Fire burst", "Fire burst")]
+    [InlineData("../../etc", "etc")]
+    [InlineData("a/b\\c", "abc")]
+    [InlineData("..", "unnamed")]
+    [InlineData(" / ", "unnamed")]
+    public void TheExportFolderIsTheObjectsNameWithoutPathPartsInsideTheRoot(string objectName, string folder)
+    {
+        string root = Path.Combine(fx.Folder, "PNG_Animations");
+        string path = ParticleExporter.ExportFolder(root, objectName);
+
+        Assert.Equal(Path.Combine(root, folder), path);
+        Assert.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, Path.GetFullPath(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APixelsTransparencyComesFromItsPicturesOverBlackAndOverWhite()
+    {
+        Texture2D Picture(params Color32[] pixels)
+        {
+            var texture = new Texture2D(pixels.Length, 1);
+            texture.SetPixels32(pixels);
+            return texture;
+        }
+
+        var overBlack = Picture(new Color32(255, 0, 0, 255), new Color32(0, 0, 0, 255), new Color32(128, 0, 0, 255));
+        var overWhite = Picture(new Color32(255, 0, 0, 255), new Color32(255, 255, 255, 255), new Color32(255, 127, 127, 255));
+
+        Assert.Equal(
+            [new Color32(255, 0, 0, 255), default, new Color32(255, 0, 0, 128)],
+            ParticleExporter.Compose(overBlack, overWhite).GetPixels32());
+    }
+
+    [Fact]
+    public void TheExporterWorksOnlyUnderTheEditorProfile()
+    {
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var exporter = new SceneObject("effect").AddComponent<ParticleExporter>();
+        exporter.folder = fx.Folder;
+        fx.Step(3);
+
+        Assert.False(exporter.Enabled);
+        Assert.False(Directory.Exists(Path.Combine(fx.Folder, "effect")));
+        Assert.Equal(0, Time.CaptureFramerate);
+    }
 }

@@ -77,6 +77,20 @@ public sealed class TimeTests : EngineTest
     }
 
     [Fact]
+    public void ACaptureFrameRateMakesEveryFrameOneCaptureStepLong()
+    {
+        Time.CaptureFramerate = 15;
+        Driver.Step(0.5f);
+        Driver.Step(0.001f);
+        Assert.Equal(1f / 15f, Time.UnscaledDeltaTime, 1e-5f);
+        Assert.Equal(2.0 / 15.0, Time.UnscaledTime, 1e-5);
+
+        Time.CaptureFramerate = 0;
+        Driver.Step(0.25f);
+        Assert.Equal(0.25f, Time.UnscaledDeltaTime, 1e-5f);
+    }
+
+    [Fact]
     public void AFrameCannotRunInsideAFrame()
     {
         var probe = new SceneObject("p").AddComponent<Probe>();
