@@ -11,10 +11,22 @@ namespace Vantor;
 public sealed class SpriteRenderer : Renderer
 {
     private static Material? s_defaultMaterial;
+    private Color _color = new(1f, 1f, 1f, 1f);
+
+    // The colour as the quad's vertices carry it, converted when the colour is set rather than on every draw.
+    private Color32 _vertexColor = new(255, 255, 255, 255);
 
     public Sprite? Sprite { get; set; }
 
-    public Color Color { get; set; } = new(1f, 1f, 1f, 1f);
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            _vertexColor = value;
+        }
+    }
 
     public bool FlipX { get; set; }
 
@@ -74,7 +86,7 @@ public sealed class SpriteRenderer : Renderer
             TopLeft = Vector3.Transform(new Vector3(left, top, 0f), world),
             UvMin = sprite.UvMin,
             UvMax = sprite.UvMax,
-            Color = (Color32)Color,
+            Color = _vertexColor,
         };
         context.Backend.DrawQuad(in quad);
     }

@@ -217,6 +217,12 @@ public sealed class RenderContext
         bool inSequenceOrder = true;
         var position = view.Position;
         var forward = view.Forward;
+
+        // Renderers mostly share their materials: what a material gives (its queue, and the passes drawn with it) is
+        // looked up once for a run of renderers that use it. No code of the scene runs while the draws are gathered.
+        Material? lastOwn = null;
+        int lastQueue = 0;
+        int lastTags = 0;
         for (int i = 0; i < _visibleCount; i++)
         {
             var renderer = _visible[i];
@@ -236,23 +242,22 @@ public sealed class RenderContext
             for (int slot = 0; slot < slots; slot++)
             {
                 var own = renderer.DrawMaterial(slot);
-                int queue = own.RenderQueue;
-                if (queue < filter.MinQueue || queue > filter.MaxQueue)
+                if (!ReferenceEquals(own, lastOwn))
+                {
+                    lastOwn = own;
+                    lastQueue = own.RenderQueue;
+                    var drawn = settings.OverrideMaterial ?? own;
+                    lastTags = drawn.Shader.IsWithinLod ? PassMask(drawn, in settings) : 0;
+                }
+
+                int queue = lastQueue;
+                if (queue < filter.MinQueue || queue > filter.MaxQueue || lastTags == 0)
                 {
                     continue;
                 }
 
                 var material = settings.OverrideMaterial ?? own;
-                if (!material.Shader.IsWithinLod)
-                {
-                    continue;
-                }
-
-                int tags = PassMask(material, in settings);
-                if (tags == 0)
-                {
-                    continue;
-                }
+                int tags = lastTags;
 
                 if (count == _items.Length)
                 {
@@ -273,6 +278,9 @@ public sealed class RenderContext
 
         var items = _items.AsSpan(0, count);
         var order = _sorter.Sort(items, inSequenceOrder);
+        Material? passMaterial = null;
+        int passTag = -1;
+        int foundPass = -1;
         for (int i = 0; i < order.Length; i++)
         {
             ref readonly var item = ref items[order[i]];
@@ -284,9 +292,17 @@ public sealed class RenderContext
                     continue;
                 }
 
-                int pass = settings.OverrideMaterial != null
-                    ? settings.OverrideMaterialPass
-                    : item.Material.Shader.FindPassByLightMode(settings.Tags[tag].Id);
+                // Sorted draws come in runs of one material: its pass for a tag is looked up once a run.
+                if (!ReferenceEquals(item.Material, passMaterial) || tag != passTag)
+                {
+                    passMaterial = item.Material;
+                    passTag = tag;
+                    foundPass = settings.OverrideMaterial != null
+                        ? settings.OverrideMaterialPass
+                        : item.Material.Shader.FindPassByLightMode(settings.Tags[tag].Id);
+                }
+
+                int pass = foundPass;
                 var draw = new RendererDraw(item.Slot, item.Material, pass, state);
                 try
                 {
