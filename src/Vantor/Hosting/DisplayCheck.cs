@@ -28,11 +28,26 @@ public static class DisplayCheck
     /// crash, so the host first connects to the server's socket and makes the protocol's setup exchange itself,
     /// with the cookie of the X authority file. It does not go through the X client library: loading and unloading
     /// that library just before the window layer opens the display made the window layer's own connection fail
-    /// now and then, which crashes it too.
+    /// now and then, which crashes it too (the server reset itself when that connection, its only client, closed;
+    /// the window host keeps the check's own connection open for as long, through the overload below).
     /// </summary>
     public static bool DisplayAnswers(out string problem)
     {
+        bool answers = DisplayAnswers(out problem, out var connection);
+        connection?.Dispose();
+        return answers;
+    }
+
+    /// <summary>
+    /// Like <see cref="DisplayAnswers(out string)"/>, with the check's connection to the server left open in
+    /// <paramref name="connection"/> (null where there is none to keep) for the caller to close once the window
+    /// layer has its own: an X server that loses its last client resets itself (a virtual screen does so by
+    /// default), and a connection made meanwhile fails, which crashes the window layer.
+    /// </summary>
+    public static bool DisplayAnswers(out string problem, out IDisposable? connection)
+    {
         problem = "";
+        connection = null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrWhiteSpace(display))
         {
@@ -45,9 +60,10 @@ public static class DisplayCheck
             return false;
         }
 
-        string? refusal = Connect(host, number, XAuthority.DefaultPath());
+        string? refusal = Connect(host, number, XAuthority.DefaultPath(), out var socket);
         if (refusal == null)
         {
+            connection = socket;
             return true;
         }
 
@@ -116,6 +132,15 @@ public static class DisplayCheck
     /// </summary>
     internal static string? Connect(string host, int number, string? authorityFile)
     {
+        string? refusal = Connect(host, number, authorityFile, out var connection);
+        connection?.Dispose();
+        return refusal;
+    }
+
+    /// <summary>Like <see cref="Connect(string, int, string?)"/>, with the connection left open when the server let the client in.</summary>
+    internal static string? Connect(string host, int number, string? authorityFile, out Socket? connection)
+    {
+        connection = null;
         try
         {
             if (host.Length == 0 || host == "unix")
@@ -123,9 +148,9 @@ public static class DisplayCheck
                 string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
                 byte[]? cookie = XAuthority.FindCookie(authorityFile, XAuthority.FamilyLocal, LocalHostName(), number);
                 // Servers listen on the socket file, and on Linux often on the same name in the abstract namespace.
-                if (Setup(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out string? refusal)
+                if (Setup(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out string? refusal, out connection)
                     || (OperatingSystem.IsLinux()
-                        && Setup(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out refusal)))
+                        && Setup(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified, cookie, out refusal, out connection)))
                 {
                     return refusal;
                 }
@@ -141,7 +166,7 @@ public static class DisplayCheck
                     : XAuthority.FindCookie(authorityFile,
                         address.AddressFamily == AddressFamily.InterNetworkV6 ? XAuthority.FamilyInternet6 : XAuthority.FamilyInternet,
                         address.GetAddressBytes(), number);
-                if (Setup(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp, cookie, out string? refusal))
+                if (Setup(new IPEndPoint(address, 6000 + number), address.AddressFamily, ProtocolType.Tcp, cookie, out string? refusal, out connection))
                 {
                     return refusal;
                 }
@@ -163,8 +188,18 @@ public static class DisplayCheck
     /// </summary>
     internal static bool Setup(EndPoint endPoint, AddressFamily family, ProtocolType protocol, byte[]? cookie, out string? refusal)
     {
+        bool answered = Setup(endPoint, family, protocol, cookie, out refusal, out var connection);
+        connection?.Dispose();
+        return answered;
+    }
+
+    /// <summary>Like the other overload, with the connection left open in <paramref name="connection"/> when the server let the client in.</summary>
+    internal static bool Setup(EndPoint endPoint, AddressFamily family, ProtocolType protocol, byte[]? cookie, out string? refusal,
+        out Socket? connection)
+    {
         refusal = null;
-        using var socket = new Socket(family, SocketType.Stream, protocol);
+        connection = null;
+        var socket = new Socket(family, SocketType.Stream, protocol);
         try
         {
             // A running server accepts at once; the bounded waits keep an unreachable or silent display from
@@ -178,6 +213,11 @@ public static class DisplayCheck
             socket.SendTimeout = 2000;
             socket.Send(XConnectionSetup.Request(cookie));
             refusal = XConnectionSetup.ReadAnswer(socket);
+            if (refusal == null)
+            {
+                connection = socket;
+            }
+
             return true;
         }
         catch (AggregateException)
@@ -187,6 +227,13 @@ public static class DisplayCheck
         catch (SocketException)
         {
             return false;
+        }
+        finally
+        {
+            if (connection == null)
+            {
+                socket.Dispose();
+            }
         }
     }
 

@@ -58,14 +58,20 @@ public sealed class WindowHost : IDisposable
             return true;
         }
 
-        if (!DisplayCheck.HasDisplay(out error) || !DisplayCheck.DisplayAnswers(out error))
+        if (!DisplayCheck.HasDisplay(out error) || !DisplayCheck.DisplayAnswers(out error, out var check))
         {
             return false;
         }
 
         // The window layer reports a display it cannot reach with warnings of its own; the host says it in one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        using (check)
+        {
+            // The check's connection is closed only once the window layer has its own, so that a server left without
+            // clients does not reset itself while the window layer connects.
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             error = $"cannot open a window: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not accept a {Options.Width}x{Options.Height} OpenGL window";

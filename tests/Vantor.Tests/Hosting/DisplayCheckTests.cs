@@ -148,10 +148,13 @@ public class DisplayCheckTests
         try
         {
             bool answered = DisplayCheck.Setup(listener.LocalEndpoint, System.Net.Sockets.AddressFamily.InterNetwork,
-                System.Net.Sockets.ProtocolType.Tcp, null, out string? found);
+                System.Net.Sockets.ProtocolType.Tcp, null, out string? found, out var connection);
 
             Assert.True(answered);
             Assert.Equal(refusal, found);
+            // A server that let the client in keeps it as a client until the window layer has connected too.
+            Assert.Equal(refusal == null, connection is { Connected: true });
+            connection?.Dispose();
             await server;
         }
         finally
