@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Vesk;
 
-/// <summary>A property or field: a compiled getter and, when writable, a compiled setter.</summary>
+/// <summary>A property or field: a getter and, when writable, a setter (see <see cref="InvokerBuilder"/>).</summary>
 internal sealed class Accessor(int id, string name, MemberInfo member, bool isStatic) : BoundMember
 {
     private Invoker? _getter;
@@ -27,8 +27,8 @@ internal sealed class Accessor(int id, string name, MemberInfo member, bool isSt
     };
 
     /// <summary>Pushes the value of the member of the object at stack index 1 (nil for statics).</summary>
-    public Invoker Getter => _getter ??= InvokerBuilder.BuildGetter(this);
+    public Invoker Getter => _getter ??= InvokerBuilder.BuildGetter(this, compiled => _getter = compiled);
 
     /// <summary>Assigns the value at stack index 3 to the member of the object at index 1.</summary>
-    public Invoker Setter => _setter ??= InvokerBuilder.BuildSetter(this);
+    public Invoker Setter => _setter ??= InvokerBuilder.BuildSetter(this, compiled => _setter = compiled);
 }

@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Vesk;
 
 /// <summary>
-/// Compiles, once per member, the code that moves arguments from the Lua stack into a call and
-/// its results back, so that a call from a script runs no reflection.
+/// Builds, once per member, the code that moves arguments from the Lua stack into a call and its results back:
+/// interpreted for its first calls (see <see cref="TieredInvoker"/>), then compiled, so that a member called often
+/// runs no reflection.
 /// </summary>
 internal static class InvokerBuilder
 {
@@ -32,7 +33,7 @@ internal static class InvokerBuilder
     private static readonly MethodInfo PushObject = typeof(LuaInterpreter).GetMethod(
         nameof(LuaInterpreter.PushObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public static Invoker BuildCall(Overload overload)
+    public static Invoker BuildCall(Overload overload, Action<Invoker> install)
     {
         var c = new Context();
         var body = new List<Expression>();
@@ -129,10 +130,10 @@ internal static class InvokerBuilder
             body.Add(Push(c, reference, reference.Type));
         }
         body.Add(Expression.Constant(overload.ResultCount));
-        return c.Compile(locals, body);
+        return c.Build(locals, body, install, changesSelf: overload.IsInstance && overload.DeclaringType.IsValueType);
     }
 
-    public static Invoker BuildGetter(Accessor accessor)
+    public static Invoker BuildGetter(Accessor accessor, Action<Invoker> install)
     {
         var c = new Context();
         var locals = new List<ParameterExpression>();
@@ -149,10 +150,10 @@ internal static class InvokerBuilder
         };
         body.Add(Push(c, value, value.Type));
         body.Add(Expression.Constant(1));
-        return c.Compile(locals, body);
+        return c.Build(locals, body, install, changesSelf: instance != null && instance.Type.IsValueType);
     }
 
-    public static Invoker BuildSetter(Accessor accessor)
+    public static Invoker BuildSetter(Accessor accessor, Action<Invoker> install)
     {
         var c = new Context();
         var locals = new List<ParameterExpression>();
@@ -169,7 +170,7 @@ internal static class InvokerBuilder
         var value = Read(c, type, 3, new ArgSite(accessor.Name, 1, "value", type));
         body.Add(Expression.Assign(target, value));
         body.Add(Expression.Constant(0));
-        return c.Compile(locals, body);
+        return c.Build(locals, body, install, changesSelf: instance != null && instance.Type.IsValueType);
     }
 
     /// <summary>
@@ -297,7 +298,14 @@ internal static class InvokerBuilder
         public readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
         public readonly ParameterExpression Argc = Expression.Parameter(typeof(int), "argc");
 
-        public Invoker Compile(List<ParameterExpression> locals, List<Expression> body) =>
-            Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), Interpreter, L, Argc).Compile();
+        /// <summary>
+        /// The member's invoker. One that works on a struct's boxed copy in place (its instance members) is compiled at
+        /// once: the interpreter would change a copy of the copy.
+        /// </summary>
+        public Invoker Build(List<ParameterExpression> locals, List<Expression> body, Action<Invoker> install, bool changesSelf)
+        {
+            var code = Expression.Lambda<Invoker>(Expression.Block(typeof(int), locals, body), Interpreter, L, Argc);
+            return changesSelf ? code.Compile() : TieredInvoker.Create(code, install);
+        }
     }
 }

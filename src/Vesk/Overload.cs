@@ -83,7 +83,7 @@ internal sealed class Overload
 
     public string Signature { get; }
 
-    public Invoker Invoker => _invoker ??= InvokerBuilder.BuildCall(this);
+    public Invoker Invoker => _invoker ??= InvokerBuilder.BuildCall(this, compiled => _invoker = compiled);
 
     public static bool IsParamsArray(ParameterInfo p) =>
         p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
