@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 bash scripts/publish.sh
-program=(dotnet out/program/Orvane.dll)
+program=(out/program/Orvane)
 if [ -n "${DISPLAY:-}" ]; then
   exec "${program[@]}" "$@"
 fi

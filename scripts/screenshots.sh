@@ -25,7 +25,7 @@ steady='--frame-time 0.0166667'
 shot() {
   local name=$1 frame=$2
   shift 2
-  dotnet out/program/Orvane.dll --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >/dev/null
+  out/program/Orvane --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >/dev/null
   echo "docs/$name.png"
 }
 
@@ -34,7 +34,7 @@ shot_pointed() {
   local name=$1 frame=$2 actions=$3
   shift 3
   local log="$work/$name.log"
-  dotnet out/program/Orvane.dll --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >"$log" &
+  out/program/Orvane --data "$work/$name" --frames "$frame" --screenshot "docs/$name.png" "$@" >"$log" &
   local program=$!
   until [ -s "$log" ] || ! kill -0 "$program" 2>/dev/null; do sleep 0.05; done
   sleep 0.3

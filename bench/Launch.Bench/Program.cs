@@ -56,8 +56,8 @@ if (screen == null)
 
 var sides = new (string Name, Func<string, string[]> Arguments, string Line, string? Display)[]
 {
-    ("empty program", _ => [self, "empty"], EmptyLine, null),
-    ("headless", data => [self, "headless", content, data], GamePhaseLine, null),
+    ("empty program", _ => ["dotnet", self, "empty"], EmptyLine, null),
+    ("headless", data => ["dotnet", self, "headless", content, data], GamePhaseLine, null),
     ("build, Xvfb", data => Windowed(appFolder, data), GamePhaseLine, screen.Display),
     ("run.sh, Xvfb", data => Windowed(published, data), GamePhaseLine, screen.Display),
 };
@@ -65,6 +65,8 @@ sides = [.. sides, .. others.Select(folder => (Path.GetFileName(Path.TrimEndingD
     (Func<string, string[]>)(data => Windowed(folder, data)), GamePhaseLine, (string?)screen.Display))];
 
 var results = sides.Select(_ => new List<Dictionary<string, double>>()).ToArray();
+// Runs that ended before the game phase (a crash, say) are counted and shown, and left out of the medians.
+var failures = sides.Select(_ => new List<string>()).ToArray();
 for (int run = 0; run < runs + 1; run++)
 {
     for (int side = 0; side < sides.Length; side++)
@@ -72,8 +74,12 @@ for (int run = 0; run < runs + 1; run++)
         string data = Directory.CreateTempSubdirectory("launch-bench").FullName;
         try
         {
-            var milestones = Launch.Measure(sides[side].Arguments(data), sides[side].Line, sides[side].Display);
-            if (run > 0)
+            var milestones = Launch.Measure(sides[side].Arguments(data), sides[side].Line, sides[side].Display, out string failure);
+            if (milestones == null)
+            {
+                failures[side].Add(failure);
+            }
+            else if (run > 0)
             {
                 results[side].Add(milestones);
             }
@@ -85,14 +91,20 @@ for (int run = 0; run < runs + 1; run++)
     }
 }
 
-Console.WriteLine($"Launch to the game phase, median of {runs} runs (ms from process start)");
+Console.WriteLine($"Launch to the game phase, median of {runs} runs (ms from process start; CPU: of all the process's threads until then)");
 Console.WriteLine();
 double reference = Median(results[0], Launch.End);
 for (int side = 0; side < sides.Length; side++)
 {
     double total = Median(results[side], Launch.End);
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-14} {1,7:F0} ms{2}", sides[side].Name, total,
-        side == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "   ({0:F0} ms over the empty program)", total - reference)));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-14} {1,7:F0} ms{2}, CPU {3:F0} ms", sides[side].Name, total,
+        side == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "   ({0:F0} ms over the empty program)", total - reference),
+        Median([.. results[side].Where(r => r.ContainsKey(Launch.Cpu))], Launch.Cpu)));
+    if (failures[side].Count > 0)
+    {
+        Console.WriteLine($"    {failures[side].Count} run(s) ended before the game phase; the first: {failures[side][0]}");
+    }
+
     foreach (string milestone in Launch.Milestones)
     {
         var seen = results[side].Where(r => r.ContainsKey(milestone)).ToList();
@@ -109,9 +121,10 @@ Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Goal: at most 400
     windowed, windowed <= 400 ? "met" : "missed"));
 return 0;
 
+// The program's own launcher (the app host), as run.sh starts it: a self-contained build runs only through it.
 string[] Windowed(string folder, string data) =>
 [
-    Path.Combine(folder, "Orvane.dll"), "--data", data, "--log-level", "All", "--frames", "600", "--platform", "Android", configurationArgument,
+    Path.Combine(folder, "Orvane"), "--data", data, "--log-level", "All", "--frames", "600", "--platform", "Android", configurationArgument,
 ];
 
 static double Median(List<Dictionary<string, double>> runs, string milestone)
@@ -125,6 +138,8 @@ internal static class Launch
 {
     public const string End = "game phase";
 
+    public const string Cpu = "cpu";
+
     /// <summary>Lines on the way to the game phase, in the order they come.</summary>
     public static readonly string[] Milestones =
     [
@@ -136,10 +151,11 @@ internal static class Launch
         "qrx.main: game phase",
     ];
 
-    public static Dictionary<string, double> Measure(string[] arguments, string endLine, string? display)
+    /// <summary>The milestones of one run, or null with what went wrong when the run ended before the end line.</summary>
+    public static Dictionary<string, double>? Measure(string[] arguments, string endLine, string? display, out string failure)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in arguments)
+        var start = new ProcessStartInfo(arguments[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string argument in arguments[1..])
         {
             start.ArgumentList.Add(argument);
         }
@@ -182,6 +198,17 @@ internal static class Launch
             if (line.Contains(endLine, StringComparison.Ordinal))
             {
                 times[End] = now;
+                // The CPU time of all its threads so far: machine load stretches it far less than the wall time.
+                try
+                {
+                    process.Refresh();
+                    times[Cpu] = process.TotalProcessorTime.TotalMilliseconds;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone (the empty program): its CPU time is not known.
+                }
+
                 break;
             }
         }
@@ -194,10 +221,11 @@ internal static class Launch
         process.WaitForExit();
         if (!times.ContainsKey(End))
         {
-            throw new InvalidOperationException("The run never reached '" + endLine + "': dotnet " + string.Join(' ', arguments)
-                + " (exit " + process.ExitCode + ")" + Environment.NewLine + errors);
+            failure = "exit " + process.ExitCode + ", " + string.Join(' ', arguments) + Environment.NewLine + errors;
+            return null;
         }
 
+        failure = "";
         return times;
     }
 }
@@ -253,7 +281,11 @@ internal static class HeadlessRun
     }
 }
 
-/// <summary>A virtual screen (Xvfb) for the windowed runs, on a display number of its own; stopped when disposed.</summary>
+/// <summary>
+/// A virtual screen (Xvfb) for the windowed runs, on a display number of its own; stopped when disposed. It does not
+/// reset when its last client leaves (as a desktop's server, which always has clients, never does): otherwise each
+/// run would meet the reset after the one before it, at a cost that depends on the order of the runs.
+/// </summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process _server;
@@ -278,7 +310,7 @@ internal sealed class VirtualScreen : IDisposable
             Process server;
             try
             {
-                server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -nolisten tcp -screen 0 1280x720x24")
+                server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -noreset -nolisten tcp -screen 0 1280x720x24")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
