@@ -231,9 +231,11 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        // After a loop (or a seek to the start) the first frame is shown before the clock moves on.
+        // After a loop (or a seek to the start) the first frame is shown before the clock moves on, and while the
+        // player waits for a frame the clock stays at that frame's start, so the frame is shown when it comes
+        // rather than passed over for the one after it.
         double rate = decoder.FrameRate;
-        if (_shown >= 0)
+        if (_shown >= 0 && !_buffering)
         {
             _time += Vantor.Time.UnscaledDeltaTime;
         }
