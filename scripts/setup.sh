@@ -22,8 +22,9 @@ command -v xz >/dev/null 2>&1 || missing+=(xz-utils)
 command -v curl >/dev/null 2>&1 || missing+=(curl)
 command -v python3 >/dev/null 2>&1 || missing+=(python3)
 command -v gcc >/dev/null 2>&1 || missing+=(gcc)
-# Real pointer and key input for the window tests.
+# Real pointer and key input for the window tests: the tool, and the X test extension's library they call directly.
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+dpkg -s libxtst6 >/dev/null 2>&1 || missing+=(libxtst6)
 # Ordinary video files play through ffmpeg (image-sequence videos need nothing).
 command -v ffmpeg >/dev/null 2>&1 || missing+=(ffmpeg)
 

@@ -3,32 +3,51 @@ using System.Numerics;
 using Vantor;
 using Vantor.Hosting;
 using Vantor.UI;
+using MouseButton = Raylib_cs.MouseButton;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Window.Tests;
 
 /// <summary>Input through a real window: what the X server delivers reaches the engine's input and the event system.</summary>
 public class WindowInputTests
 {
-    // Runs xdotool on the test window once the window has run a few frames, and records what the engine saw.
+    // Presses the pointer on the test window at frame 10 and lets it go within the same frame, once the window has
+    // read the press, then presses a key; records what the engine saw. The window's layer keeps only whether a
+    // button is down, so a press and release read by one poll of its events would be one unchanged state: the
+    // release waits until a later poll has begun, and the frame after the press lasts a second so that it comes
+    // before the next frame however slowly the machine runs.
     private sealed class Recorder : Behaviour
     {
-        public string Actions { get; set; } = "";
-
         public Process? Tool { get; private set; }
+
+        public Task? Releasing { get; private set; }
 
         public List<(int Frame, PointerEvent Event)> Pointer { get; } = [];
 
         public List<int> EscapeFrames { get; } = [];
 
+        private int _frameRate;
+
         protected override void Update()
         {
             if (Time.FrameCount == 10)
             {
-                Tool = Process.Start(new ProcessStartInfo("xdotool", "search --name \"^Window test$\" " + Actions)
+                // The tool's press is with the X server when the tool has ended.
+                Tool = Process.Start(new ProcessStartInfo("xdotool", "search --sync --name \"^Window test$\" mousemove --window %1 40 40 mousedown 1")
                 {
                     RedirectStandardError = true,
                     RedirectStandardOutput = true,
-                });
+                })!;
+                if (Tool.WaitForExit(10_000) && Tool.ExitCode == 0)
+                {
+                    _frameRate = Application.TargetFrameRate;
+                    Application.TargetFrameRate = 1;
+                    Releasing = Task.Run(ReleaseOnceThePressIsRead);
+                }
+            }
+            else if (Time.FrameCount == 11)
+            {
+                Application.TargetFrameRate = _frameRate;
             }
 
             foreach (var pointerEvent in Input.PointerEvents)
@@ -41,12 +60,30 @@ public class WindowInputTests
                 EscapeFrames.Add(Time.FrameCount);
             }
 
-            // The tool's last action is the key: a few frames after it the run ends, however long a busy machine
-            // took to start the tool.
+            // The key comes last: a few frames after it the run ends.
             if (EscapeFrames.Count > 0 && Time.FrameCount == EscapeFrames[0] + 10)
             {
                 Application.Quit();
             }
+        }
+
+        // A poll of the window's events first copies the held buttons to the previous ones, so a button that is
+        // down and not newly pressed means the poll that read the press, and the report after it, are over.
+        private static void ReleaseOnceThePressIsRead()
+        {
+            var waited = Stopwatch.StartNew();
+            while (!(Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsMouseButtonPressed(MouseButton.Left)))
+            {
+                if (waited.Elapsed > TimeSpan.FromSeconds(10))
+                {
+                    throw new TimeoutException("the window never read the press");
+                }
+
+                Thread.Sleep(1);
+            }
+
+            FakeInput.Button(1, pressed: false);
+            FakeInput.Escape();
         }
     }
 
@@ -71,15 +108,14 @@ public class WindowInputTests
             element.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
             new SceneObject("EventSystem").AddComponent<EventSystem>();
             recorder = new SceneObject("Recorder").AddComponent<Recorder>();
-            // Press and release 4 ms apart: well inside one frame at 60 frames a second.
-            recorder.Actions = "mousemove --window %1 40 40 mousedown 1 sleep 0.004 mouseup 1 sleep 0.1 key Escape";
             // The frame limit is only a backstop (20 s at 60 frames a second); the recorder ends the run.
             return host.Run(engine, new WindowHostOptions { FrameLimit = 1200 });
         });
 
         Assert.Equal(0, exitCode);
-        Assert.True(recorder!.Tool!.WaitForExit(10_000) && recorder.Tool.ExitCode == 0, recorder.Tool.StandardError.ReadToEnd());
-        Assert.Equal([true, false], recorder.Pointer.Select(p => p.Event.Pressed));
+        Assert.True(recorder!.Tool!.HasExited && recorder.Tool.ExitCode == 0, recorder.Tool.StandardError.ReadToEnd());
+        recorder.Releasing!.GetAwaiter().GetResult();
+        Assert.Equal([(11, true), (11, false)], recorder.Pointer.Select(p => (p.Frame, p.Event.Pressed)));
         Assert.Equal(new Vector2(40, 40), recorder.Pointer[0].Event.Position);
         Assert.Equal(1, clicks);
         Assert.Single(recorder.EscapeFrames);

@@ -5,7 +5,9 @@ namespace Vantor.Hosting;
 /// <summary>
 /// Reports what the window's input layer saw to the engine's input, after each poll of the window's events. The
 /// host polls about once a millisecond while it waits for the next frame, so a press and release between two
-/// frames (a quick click, a tap) arrive as a press and a release rather than as nothing.
+/// frames (a quick click, a tap) arrive as a press and a release rather than as nothing. The window layer keeps
+/// only whether a button is down, so a press and release that one poll reads together (the process was held off
+/// the processor between them) still leave no trace; keys are queued there and do not have that limit.
 /// </summary>
 internal sealed class WindowInput
 {
