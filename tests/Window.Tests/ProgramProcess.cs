@@ -34,6 +34,8 @@ internal sealed partial class ProgramProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>
     /// Starts the program with DISPLAY as it is (null), unset (empty) or set to <paramref name="display"/>, and the
     /// extra environment given.

@@ -134,9 +134,16 @@ public sealed class ProgramRunTests : IDisposable
         using var program = ProgramProcess.Start(null, null, "--data", Data, "--platform", "Android", Configuration("{\"game\":\"quon\"}"));
         var waited = Stopwatch.StartNew();
         while (!(File.Exists(Path.Combine(Data, "logs", "engine.log")) && EngineLogText.Contains("quon: start", StringComparison.Ordinal))
-            && waited.Elapsed < TimeSpan.FromSeconds(60))
+            && waited.Elapsed < TimeSpan.FromSeconds(60) && !program.HasExited)
         {
             Thread.Sleep(20);
+        }
+
+        // A program that ended by itself before the game started is the failure to report, not the signal.
+        if (program.HasExited)
+        {
+            var (ended, _, endError) = program.WaitForExit();
+            Assert.Fail($"the program ended by itself with exit code {ended} before the game started: {endError}");
         }
 
         program.Terminate();
