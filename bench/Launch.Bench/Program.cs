@@ -204,7 +204,7 @@ internal static class Launch
                     process.Refresh();
                     times[Cpu] = process.TotalProcessorTime.TotalMilliseconds;
                 }
-                catch (InvalidOperationException)
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
                 {
                     // Already gone (the empty program): its CPU time is not known.
                 }
