@@ -86,7 +86,7 @@ internal sealed partial class ProgramProcess : IDisposable
     }
 
     /// <summary>Sends the program a termination signal, as Ctrl+C or a session's end does.</summary>
-    public void Terminate() => Assert.Equal(0, Kill(_process.Id, 15));
+    public void Terminate() => Assert.Equal(0, Signal(_process.Id, 15));
 
     public void Dispose()
     {
@@ -98,6 +98,7 @@ internal sealed partial class ProgramProcess : IDisposable
         _process.Dispose();
     }
 
+    /// <summary>Sends a signal to a process; 0 when it was sent.</summary>
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static partial int Kill(int pid, int signal);
+    internal static partial int Signal(int pid, int signal);
 }

@@ -44,29 +44,26 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void AnXServerThatRefusesTheProgramIsNamedWithItsReason()
+    public async Task AnXServerThatRefusesTheProgramIsNamedWithItsReason()
     {
-        // A virtual screen that wants a cookie the program does not have.
+        // A virtual screen that wants a cookie the program does not have. The server takes every cookie in its file,
+        // whatever display the entry names; it picks a free display itself and names it once it takes connections
+        // (a display number of our own choosing could be in use, or be left behind by a server that was killed).
         string authority = Path.Combine(_temp, "server-authority");
-        int number = 700 + Random.Shared.Next(200);
-        using (var xauth = Process.Start("xauth", ["-q", "-f", authority, "add", ":" + number, ".", Convert.ToHexString(Guid.NewGuid().ToByteArray())]))
+        using (var xauth = Process.Start("xauth", ["-q", "-f", authority, "add", ":0", ".", Convert.ToHexString(Guid.NewGuid().ToByteArray())]))
         {
             xauth.WaitForExit();
         }
 
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -auth {authority} -nolisten tcp -screen 0 320x240x24")
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -auth {authority} -nolisten tcp -screen 0 320x240x24")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
         try
         {
-            string socket = "/tmp/.X11-unix/X" + number;
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(socket) && waited.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                Thread.Sleep(20);
-            }
+            string? named = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(int.TryParse(named, out int number), "the virtual screen did not name its display: " + named);
 
             using var program = ProgramProcess.Start(":" + number, new Dictionary<string, string> { ["XAUTHORITY"] = Path.Combine(_temp, "none") },
                 "--frames", "5", "--data", Data);
@@ -78,7 +75,12 @@ public sealed class ProgramRunTests : IDisposable
         }
         finally
         {
-            server.Kill();
+            // Ended by a signal it handles, the server removes its socket and lock file.
+            ProgramProcess.Signal(server.Id, 15);
+            if (!server.WaitForExit(10_000))
+            {
+                server.Kill();
+            }
         }
     }
 
