@@ -68,10 +68,14 @@ public static class ScriptBindings
     /// A new set with the framework's and the engine's assemblies. The engine's types that write files wherever their
     /// caller says, and that scripts have no use for, are left out: the engine log file, the content package writer
     /// and the window host (its screenshots); so are the settings that say where the engine may read and write files
-    /// (the web requests' rule, the gallery's folder), which a script could otherwise point anywhere.
+    /// (the web requests' rule, the gallery's folder), which a script could otherwise point anywhere, and what makes
+    /// an engine (a script could start one of its own in place of the program's, with folders of its choosing).
     /// </summary>
     public static LuaBindings Create() =>
         new LuaBindings()
+            .Hide(typeof(Engine))
+            .Hide(typeof(EngineSettings))
+            .Hide(typeof(FrameDriver))
             .Hide(typeof(WebRequest).GetProperty(nameof(WebRequest.ReadableFiles))!)
             .Hide(typeof(WebRequest).GetProperty(nameof(WebRequest.WritableFiles))!)
             .Hide(typeof(Vantor.Gallery.GallerySaver).GetProperty(nameof(Vantor.Gallery.GallerySaver.PicturesFolder))!)

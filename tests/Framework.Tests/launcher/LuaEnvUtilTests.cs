@@ -109,6 +109,26 @@ public sealed class LuaEnvUtilTests : IDisposable
     }
 
     [Fact]
+    public void AScriptCannotStartAnEngineOfItsOwn()
+    {
+        string persistent = Application.PersistentDataPath;
+        LuaEnvUtil.Init();
+
+        object?[] seen = LuaEnvUtil.LuaEnv!.Run("""
+            local started = pcall(function()
+                local settings = vesk.Vantor.EngineSettings()
+                settings.PersistentDataPath = "/"
+                vesk.Vantor.Engine.Start(settings)
+            end)
+            return started, vesk.Vantor.FrameDriver == nil
+            """, "main");
+
+        Assert.Equal([false, true], seen);
+        Assert.Same(tree.Driver.Engine, Engine.Current);
+        Assert.Equal(persistent, Application.PersistentDataPath);
+    }
+
+    [Fact]
     public void TheGameInterpreterHasTheMemoryLimitOfTheSettings()
     {
         ScriptBindings.Settings = new ScriptSettings(8);
