@@ -25,7 +25,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Which local files requests may read (a "file://" URL or a bare path, by its full path); null allows every file.
     /// A program whose scripts make requests of their own sets it, so that a script reaches no file its own file
-    /// functions could not. A refused file ends the request as a file that cannot be read.
+    /// functions could not. A refused file ends the request as a file that cannot be read. The video player's local
+    /// videos follow it too.
     /// </summary>
     public static Func<string, bool>? ReadableFiles { get; set; }
 

@@ -1,3 +1,4 @@
+using Vantor.Networking;
 using Vantor.UI;
 
 namespace Vantor.Video;
@@ -270,6 +271,11 @@ public sealed class VideoPlayer : Behaviour
     {
         string path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
         bool remote = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        if (!remote && WebRequest.ReadableFiles is { } mayRead && !mayRead(Path.GetFullPath(path)))
+        {
+            throw new VideoFormatException("Cannot read " + Path.GetFullPath(path) + ": " + WebRequest.OutsideFoldersText);
+        }
+
         if (!remote && !File.Exists(path) && !Directory.Exists(path))
         {
             throw new VideoFormatException("there is no such file or folder");

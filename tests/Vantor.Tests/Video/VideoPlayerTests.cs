@@ -41,6 +41,7 @@ public sealed class VideoPlayerTests : EngineTest
 
     public override void Dispose()
     {
+        Vantor.Networking.WebRequest.ReadableFiles = null;
         EngineObject.DestroyImmediate(_player.SceneObject);
         Directory.Delete(_folder, recursive: true);
         base.Dispose();
@@ -115,6 +116,7 @@ public sealed class VideoPlayerTests : EngineTest
         { "damaged frame", "cannot be decoded" },
         { "not a video.txt", Ffmpeg.IsAvailable ? "ffprobe cannot read it" : "needs ffmpeg" },
         { "malformed file address", "Invalid URI" },
+        { "outside the readable folders", "outside the folders this program may use" },
     };
 
     [Theory]
@@ -145,6 +147,10 @@ public sealed class VideoPlayerTests : EngineTest
                 break;
             case "malformed file address":
                 path = "file://[";
+                break;
+            case "outside the readable folders":
+                path = Frames(name, 10);
+                Vantor.Networking.WebRequest.ReadableFiles = _ => false;
                 break;
         }
 
