@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vantor;
 
 /// <summary>
-/// The narrow phase: rays against one shape (exact, per shape kind), overlap of two shapes and the sweep of one
-/// shape along a direction against another (both through <see cref="Gjk"/>). A ray or a sweep that starts inside
+/// The narrow phase: rays against one shape (exact, per shape kind), overlap of two shapes (two boxes by their
+/// separating axes, any other pair through <see cref="Gjk"/>) and the sweep of one shape along a direction against
+/// another (through <see cref="Gjk"/>). A ray or a sweep that starts inside
 /// or overlapping a shape does not hit it.
 /// </summary>
 internal static class ShapeQueries
@@ -33,7 +34,76 @@ internal static class ShapeQueries
             return Vector3.DistanceSquared(a.Center, b.Center) <= reach * reach;
         }
 
+        if (reach == 0f && a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box)
+        {
+            return BoxesOverlap(a, b);
+        }
+
         return Gjk.Distance(a, Vector3.Zero, b, out _, out _) <= reach;
+    }
+
+    /// <summary>
+    /// Two boxes share a point unless one of the fifteen axes of a box pair separates them. Exact where the distance
+    /// search rounds: two boxes face to face share a flat face of their difference, on which that search can stop a
+    /// hair outside an overlap.
+    /// </summary>
+    private static bool BoxesOverlap(in ConvexShape a, in ConvexShape b)
+    {
+        // Parallel edges make a cross axis of length zero; the small term keeps rounding from calling that a gap.
+        const float Parallel = 1e-6f;
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
+        ReadOnlySpan<Vector3> axesA = [a.AxisX, a.AxisY, a.AxisZ];
+        ReadOnlySpan<Vector3> axesB = [b.AxisX, b.AxisY, b.AxisZ];
+        var between = b.Center - a.Center;
+        var t = new Vector3(Vector3.Dot(between, a.AxisX), Vector3.Dot(between, a.AxisY), Vector3.Dot(between, a.AxisZ));
+        var ea = a.HalfExtents;
+        var eb = b.HalfExtents;
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(axesA[i], axesB[j]);
+                abs[i * 3 + j] = Math.Abs(r[i * 3 + j]) + Parallel;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = eb.X * abs[i * 3] + eb.Y * abs[i * 3 + 1] + eb.Z * abs[i * 3 + 2];
+            if (Math.Abs(t[i]) > ea[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea.X * abs[j] + ea.Y * abs[3 + j] + ea.Z * abs[6 + j];
+            float d = t.X * r[j] + t.Y * r[3 + j] + t.Z * r[6 + j];
+            if (Math.Abs(d) > ra + eb[j])
+            {
+                return false;
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ea[i1] * abs[i2 * 3 + j] + ea[i2] * abs[i1 * 3 + j];
+                float rb = eb[j1] * abs[i * 3 + j2] + eb[j2] * abs[i * 3 + j1];
+                float d = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (Math.Abs(d) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
