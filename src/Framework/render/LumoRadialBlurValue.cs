@@ -22,8 +22,7 @@ public class LumoRadialBlurValue : Behaviour
     protected override void Start()
     {
         volume = GetComponent<Volume>();
-        var profile = volume?.Profile;
-        if (profile == null || !profile.Has<LumoRadialBlur>() || !profile.TryGet(out radialBlur))
+        if (volume?.Profile is not { } profile || !profile.TryGet(out radialBlur))
         {
             return;
         }
